@@ -1,0 +1,443 @@
+using System.Collections.Concurrent;
+using Haulway.Platform.Audio;
+using Haulway.Platform.Input;
+using Haulway.Platform.Physics;
+using Haulway.Platform.Rendering;
+using Haulway.Platform.Storage;
+using Haulway.Platform.UI;
+
+namespace Haulway.Platform;
+
+/// <summary>
+/// All engine state: scenes, time, input, audio, physics, preferences. One runs at a time; the static
+/// facades (<see cref="Time"/>, <see cref="Scenes"/>, <see cref="PreferenceStore"/>) reach it.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private bool _anyDestroyed;
+    private bool _disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        if (_current is not null)
+        {
+            throw new InvalidOperationException("Another engine is still running; dispose it first.");
+        }
+
+        options ??= new EngineOptions();
+        Options = options;
+        Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Settings = options.Settings;
+        Time = new TimeState();
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceRunner(this);
+        Input = new InputState();
+        Audio = new AudioMixer();
+        Physics = new PhysicsWorld(this);
+        Render = new RenderWorld();
+        UI = new UISystem(this);
+        Overlay = new Overlay();
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
+        _current = this;
+    }
+
+    /// <summary>The running engine, or null between engines.</summary>
+    public static Engine? Current => _current;
+
+    public EngineOptions Options { get; }
+
+    public GameSettings Settings { get; }
+
+    public IPreferenceStore Prefs { get; }
+
+    public TimeState Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; }
+
+    public AudioMixer Audio { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public RenderWorld Render { get; }
+
+    public UISystem UI { get; }
+
+    public Overlay Overlay { get; }
+
+    public ScreenState Screen { get; }
+
+    /// <summary>True when the game asked to quit (a quit button); hosts end their loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    internal SequenceRunner Sequences { get; }
+
+    /// <summary>Live, created components in creation order.</summary>
+    internal List<Component> LiveComponents => _components;
+
+    public int LiveComponentCount => _components.Count;
+
+    public static Engine Require() =>
+        _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Queues work for the next frame's start, from any thread (network results, device events).</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Steps one to five of a frame: events, physics, frame work, late frame work, scene loads.</summary>
+    public void Update(double realDelta)
+    {
+        Time.BeginFrame(realDelta);
+
+        // 1. Platform events queued since the last frame.
+        while (_posted.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A queued platform event failed: {e}");
+            }
+        }
+
+        // 2. Fixed physics steps on game time.
+        RunPhysics();
+
+        // 3. Starts, pointer events, per-frame work, then sequences that are due.
+        RunPendingStarts();
+        UI.ProcessInput();
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsActiveAndEnabled && c.IsStarted)
+            {
+                SafeCall(c, static x => x.OnFrame());
+            }
+        }
+
+        Sequences.AfterFrame();
+
+        // 4. Late frame work.
+        count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsActiveAndEnabled && c.IsStarted)
+            {
+                SafeCall(c, static x => x.OnLateFrame());
+            }
+        }
+
+        // 5. Scene loads and activations.
+        Scenes.ProcessPending();
+        Audio.Advance(Time.UnscaledDelta);
+    }
+
+    /// <summary>Step six's platform half: culling and the widget and overlay passes the host then draws.</summary>
+    public void PrepareDraw()
+    {
+        Render.Cull(this);
+        UI.Layout(Screen.Width, Screen.Height);
+        Overlay.Begin();
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsActiveAndEnabled)
+            {
+                SafeCall(c, Overlay, static (x, o) => x.OnOverlay(o));
+            }
+        }
+    }
+
+    /// <summary>Step seven: destroys queued during the frame.</summary>
+    public void EndFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            // Destroys queued by OnDestroyed run in the same pass.
+            for (var i = 0; i < _destroyQueue.Count; i++)
+            {
+                switch (_destroyQueue[i])
+                {
+                    case SceneObject o:
+                        DestroyObjectNow(o);
+                        break;
+                    case Component c:
+                        DestroyComponentNow(c, removeFromObject: true);
+                        break;
+                }
+            }
+
+            _destroyQueue.Clear();
+        }
+
+        CompactDestroyed();
+        Input.EndFrame();
+    }
+
+    /// <summary>One whole frame without a window: what the headless host and tests run.</summary>
+    public void Step(double realDelta)
+    {
+        Update(realDelta);
+        PrepareDraw();
+        EndFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="realDelta"/> seconds each.</summary>
+    public void Run(int frames, double realDelta = 1.0 / 60.0)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(realDelta);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            Scenes.UnloadAll();
+            _destroyQueue.Clear();
+            CompactDestroyed();
+            Physics.Dispose();
+            Prefs.Dispose();
+        }
+        finally
+        {
+            if (_current == this)
+            {
+                _current = null;
+            }
+        }
+    }
+
+    internal void SafeCall(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed: {e}", c);
+        }
+    }
+
+    internal void SafeCall<TArg>(Component c, TArg arg, Action<Component, TArg> call)
+    {
+        try
+        {
+            call(c, arg);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed: {e}", c);
+        }
+    }
+
+    internal void CreateComponent(Component c, bool startLater)
+    {
+        if (c.IsCreated || c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.IsCreated = true;
+        _components.Add(c);
+        SafeCall(c, static x => x.OnCreated());
+        if (c.IsActiveAndEnabled)
+        {
+            SafeCall(c, static x => x.OnActivated());
+        }
+
+        if (startLater)
+        {
+            _pendingStart.Add(c);
+        }
+    }
+
+    /// <summary>A scene went live: create its components, tell everyone it loaded, then start the batch.</summary>
+    internal void CreateBatch(List<Component> batch, SceneInfo scene)
+    {
+        var created = new List<Component>(batch.Count);
+        foreach (var c in batch)
+        {
+            if (!c.IsCreated && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy && !c.SceneObject.DestroyPending)
+            {
+                CreateComponent(c, startLater: false);
+                created.Add(c);
+            }
+        }
+
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.IsDestroyed)
+            {
+                SafeCall(c, scene, static (x, s) => x.OnSceneLoaded(s));
+            }
+        }
+
+        foreach (var c in created)
+        {
+            if (!c.IsDestroyed && !c.IsStarted)
+            {
+                c.IsStarted = true;
+                SafeCall(c, static x => x.OnSceneStart());
+            }
+        }
+    }
+
+    internal void OnObjectBecameActive(Component c)
+    {
+        if (!c.IsCreated)
+        {
+            CreateComponent(c, startLater: true);
+        }
+        else if (c.Enabled && !c.IsDestroyed)
+        {
+            SafeCall(c, static x => x.OnActivated());
+        }
+    }
+
+    internal void OnObjectBecameInactive(Component c)
+    {
+        if (c.IsCreated && c.Enabled && !c.IsDestroyed)
+        {
+            SafeCall(c, static x => x.OnDeactivated());
+        }
+    }
+
+    internal void QueueDestroy(object target) => _destroyQueue.Add(target);
+
+    internal void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        var children = o.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            DestroyObjectNow(children[i].SceneObject);
+        }
+
+        foreach (var c in o.Components)
+        {
+            DestroyComponentNow(c, removeFromObject: false);
+        }
+
+        o.MarkDestroyed();
+        o.Transform.DetachAll();
+        o.Scene.Objects.Remove(o);
+    }
+
+    internal void DestroyComponentNow(Component c, bool removeFromObject)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.IsCreated)
+        {
+            SafeCall(c, static x => x.OnDestroyed());
+        }
+
+        c.IsDestroyed = true;
+        _anyDestroyed = true;
+        if (removeFromObject)
+        {
+            c.SceneObject.RemoveComponent(c);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        // Starts may create further components; those start next frame.
+        var n = _pendingStart.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _pendingStart[i];
+            if (!c.IsDestroyed && !c.IsStarted)
+            {
+                c.IsStarted = true;
+                SafeCall(c, static x => x.OnSceneStart());
+            }
+        }
+
+        _pendingStart.RemoveRange(0, n);
+    }
+
+    private void RunPhysics()
+    {
+        Time.PhysicsAccumulator += Time.Delta;
+        var fixedDt = Time.FixedDelta;
+        var steps = 0;
+        while (Time.PhysicsAccumulator >= fixedDt && fixedDt > 0)
+        {
+            if (steps == Time.MaxPhysicsStepsPerFrame)
+            {
+                // Too far behind: drop the backlog rather than spiral.
+                Time.PhysicsAccumulator = 0;
+                break;
+            }
+
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.IsActiveAndEnabled && c.IsStarted)
+                {
+                    SafeCall(c, static x => x.OnPhysicsStep());
+                }
+            }
+
+            Physics.Step(fixedDt);
+            Time.PhysicsStepCount++;
+            Physics.DispatchEvents();
+            Sequences.AfterPhysicsStep(Time.PhysicsStepCount);
+            Time.PhysicsAccumulator -= fixedDt;
+            steps++;
+        }
+
+        Physics.UpdateInterpolation((float)(Time.PhysicsAccumulator / fixedDt));
+    }
+
+    private void CompactDestroyed()
+    {
+        if (!_anyDestroyed)
+        {
+            return;
+        }
+
+        _anyDestroyed = false;
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+
+namespace Haulway.Platform;
+
+/// <summary>
+/// The engine log: console, an optional log file, and the last lines kept in memory so tests and the
+/// overlay can read them. Safe to call from any thread (web fetches and loaders log from workers).
+/// </summary>
+public static class Log
+{
+    private const int TailCapacity = 512;
+    private static readonly object Gate = new();
+    private static readonly LogLine[] TailBuffer = new LogLine[TailCapacity];
+    private static int _tailStart;
+    private static int _tailCount;
+    private static StreamWriter? _file;
+
+    /// <summary>When false, lines are kept in memory and the file but not echoed to the console.</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    public static void Info(string text, object? context = null) => Write(LogLevel.Info, text, context);
+
+    public static void Warning(string text, object? context = null) => Write(LogLevel.Warning, text, context);
+
+    public static void Error(string text, object? context = null) => Write(LogLevel.Error, text, context);
+
+    /// <summary>Starts appending to a log file; a failing disk only costs the file, never the game.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    AutoFlush = true,
+                };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                WriteConsole(LogLevel.Warning, $"Log file {path} cannot be written ({e.Message}); logging to the console only.");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+        }
+    }
+
+    /// <summary>A copy of the lines still held in memory, oldest first.</summary>
+    public static IReadOnlyList<LogLine> Tail
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var copy = new LogLine[_tailCount];
+                for (var i = 0; i < _tailCount; i++)
+                {
+                    copy[i] = TailBuffer[(_tailStart + i) % TailCapacity];
+                }
+
+                return copy;
+            }
+        }
+    }
+
+    /// <summary>True when a line of the tail contains the given text.</summary>
+    public static bool Contains(string text, LogLevel? level = null)
+    {
+        foreach (var line in Tail)
+        {
+            if ((level is null || line.Level == level) && line.Text.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static void ClearTail()
+    {
+        lock (Gate)
+        {
+            _tailStart = 0;
+            _tailCount = 0;
+        }
+    }
+
+    private static void Write(LogLevel level, string text, object? context)
+    {
+        var full = context is null ? text : $"{text} [{DescribeContext(context)}]";
+        lock (Gate)
+        {
+            var line = new LogLine(level, full);
+            if (_tailCount < TailCapacity)
+            {
+                TailBuffer[(_tailStart + _tailCount) % TailCapacity] = line;
+                _tailCount++;
+            }
+            else
+            {
+                TailBuffer[_tailStart] = line;
+                _tailStart = (_tailStart + 1) % TailCapacity;
+            }
+
+            if (EchoToConsole)
+            {
+                WriteConsole(level, full);
+            }
+
+            if (_file is not null)
+            {
+                try
+                {
+                    _file.WriteLine(Format(level, full));
+                }
+                catch (IOException)
+                {
+                    CloseFileLocked();
+                }
+            }
+        }
+    }
+
+    private static string DescribeContext(object context) => context switch
+    {
+        Component c => $"{c.GetType().Name} on {c.SceneObject?.Name ?? "?"}",
+        SceneObject o => o.Name,
+        _ => context.ToString() ?? context.GetType().Name,
+    };
+
+    private static string Format(LogLevel level, string text) =>
+        $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {LevelName(level)} {text}";
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning:",
+        LogLevel.Error => "error:",
+        _ => "info:",
+    };
+
+    private static void WriteConsole(LogLevel level, string text)
+    {
+        // stdout is kept for the machine-readable output of --prefs, --stats and the autopilot.
+        var writer = Console.Error;
+        writer.WriteLine(Format(level, text));
+    }
+
+    private static void CloseFileLocked()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+
+        _file = null;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Haulway.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,10 @@
+namespace Haulway.Platform;
+
+public enum WaitKind
+{
+    Frame,
+    PhysicsStep,
+    GameSeconds,
+    RealSeconds,
+    Until,
+}

@@ -1,0 +1,8 @@
+namespace Haulway.Platform.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Held,
+    Ended,
+}

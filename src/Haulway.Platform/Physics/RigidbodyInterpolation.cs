@@ -1,0 +1,7 @@
+namespace Haulway.Platform.Physics;
+
+public enum RigidbodyInterpolation
+{
+    None,
+    Interpolate,
+}

@@ -1,0 +1,7 @@
+namespace Haulway.Platform.Rendering;
+
+/// <summary>Holds the mesh that the object's renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Haulway.Platform.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

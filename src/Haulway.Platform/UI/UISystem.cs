@@ -1,0 +1,218 @@
+namespace Haulway.Platform.UI;
+
+/// <summary>
+/// Lays out every canvas, hit-tests the pointer against the laid-out widgets, and keeps hover, press and
+/// keyboard focus. The host only draws <see cref="DrawList"/>.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly Engine _engine;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<UIDrawItem> _draw = [];
+    private Button? _hovered;
+    private Button? _pressed;
+    private InputField? _focused;
+
+    internal UISystem(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>Widgets to draw, back to front, from the last layout.</summary>
+    public IReadOnlyList<UIDrawItem> DrawList => _draw;
+
+    public Button? Hovered => _hovered;
+
+    public InputField? Focused => _focused;
+
+    /// <summary>Reads the system clipboard; the desktop host sets it.</summary>
+    public Func<string?>? Clipboard { get; set; }
+
+    /// <summary>True when the pointer is over a widget that blocks it (the 3D view should not react).</summary>
+    public bool PointerOverUI { get; private set; }
+
+    public void Focus(InputField? field)
+    {
+        if (_focused == field)
+        {
+            return;
+        }
+
+        _focused?.Blur();
+        _focused = field;
+        if (field is not null)
+        {
+            field.IsFocused = true;
+        }
+    }
+
+    /// <summary>The topmost pointer-blocking widget at a window position, from the last layout.</summary>
+    public Widget? HitTest(System.Numerics.Vector2 p)
+    {
+        for (var i = _draw.Count - 1; i >= 0; i--)
+        {
+            var w = _draw[i].Widget;
+            if (w.BlocksPointer && _draw[i].Rect.Contains(p))
+            {
+                return w;
+            }
+        }
+
+        return null;
+    }
+
+    internal void Add(Canvas c)
+    {
+        if (!_canvases.Contains(c))
+        {
+            _canvases.Add(c);
+        }
+    }
+
+    internal void Remove(Canvas c) => _canvases.Remove(c);
+
+    internal void Layout(int width, int height)
+    {
+        _draw.Clear();
+        if (_canvases.Count > 1)
+        {
+            SortCanvases();
+        }
+
+        var scale = Canvas.ScaleFor(width, height);
+        var screen = new Rect(0, 0, width, height);
+        foreach (var c in _canvases)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                LayoutObject(c.SceneObject, screen, scale, 1f);
+            }
+        }
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _engine.Input;
+        Layout(_engine.Screen.Width, _engine.Screen.Height);
+        var p = input.PointerPosition;
+        var hit = HitTest(p);
+        PointerOverUI = hit is not null;
+        var button = hit as Button;
+        if (button is { Interactable: false })
+        {
+            button = null;
+        }
+
+        SetHovered(button);
+        if (input.PointerPressed)
+        {
+            _pressed = button;
+            if (_pressed is not null)
+            {
+                _pressed.IsPressed = true;
+            }
+
+            Focus(hit as InputField);
+        }
+
+        if (input.PointerReleased)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed is not null)
+            {
+                pressed.IsPressed = false;
+                if (pressed == button && pressed.IsActiveAndEnabled)
+                {
+                    pressed.Click();
+                }
+            }
+        }
+
+        if (_focused is not null)
+        {
+            if (!_focused.IsActiveAndEnabled)
+            {
+                Focus(null);
+            }
+            else
+            {
+                _focused.HandleKeys(input, Clipboard?.Invoke());
+            }
+        }
+    }
+
+    private void SetHovered(Button? b)
+    {
+        if (_hovered == b)
+        {
+            return;
+        }
+
+        if (_hovered is not null)
+        {
+            _hovered.IsHovered = false;
+        }
+
+        _hovered = b;
+        if (b is not null)
+        {
+            b.IsHovered = true;
+        }
+    }
+
+    private void LayoutObject(SceneObject o, Rect parent, float scale, float alpha)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var rect = parent;
+        var first = true;
+        foreach (var comp in o.Components)
+        {
+            if (comp is not Widget w || !w.Enabled || w.IsDestroyed)
+            {
+                continue;
+            }
+
+            var r = w.Compute(parent, scale);
+            if (first)
+            {
+                // The object's first widget defines the rectangle its children lay out in.
+                rect = r;
+                alpha *= w.Alpha;
+                first = false;
+            }
+
+            w.ScreenRect = r;
+            w.Scale = scale;
+            var a = alpha * (w is Image img ? img.FadeAlpha : 1f);
+            w.EffectiveAlpha = a;
+            _draw.Add(new UIDrawItem(w, r, a, scale));
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            LayoutObject(child.SceneObject, rect, scale, alpha);
+        }
+    }
+
+    private void SortCanvases()
+    {
+        // Insertion sort: stable and allocation-free for a handful of canvases.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+
+            _canvases[j + 1] = c;
+        }
+    }
+}
