@@ -143,11 +143,16 @@ public abstract class Component
 
     private static IEnumerator<Wait> RepeatRoutine(Action action, float delay, float interval)
     {
+        // Each wait runs to the next slot of the schedule, not to a full interval after a call that
+        // came a little late at a frame edge; otherwise the calls would fall behind.
+        var time = Engine.Require().Time;
+        var due = time.GameTime + delay;
         yield return Wait.Seconds(delay);
         while (true)
         {
             action();
-            yield return Wait.Seconds(interval);
+            due += interval;
+            yield return Wait.Seconds(due - time.GameTime);
         }
     }
 }

@@ -235,6 +235,9 @@ public sealed class SceneManager
             }
         }
 
+        // The untitled stand-in an engine keeps before its first load is no scene of the game's.
+        _loaded.RemoveAll(static s => s.Index < 0 && s.Objects.Count == 0);
+
         var scene = new Scene(index, name);
         _building = scene;
         try
@@ -259,6 +262,12 @@ public sealed class SceneManager
         scene.IsLive = true;
         var batch = new List<Component>();
         foreach (var o in scene.Objects)
+        {
+            o.GoLive(batch);
+        }
+
+        // Scene data may keep an object across scenes while building it; it still belongs to this batch.
+        foreach (var o in _persistent.Objects)
         {
             o.GoLive(batch);
         }

@@ -4,7 +4,7 @@ namespace Haulway.Platform;
 public sealed class TimeState
 {
     /// <summary>Longest game-time frame: a hitch never turns into a jump through walls.</summary>
-    public const float MaximumDelta = 0.1f;
+    public const float MaximumDelta = 1f / 3f;
 
     private float _scale = 1f;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Haulway.Platform.Storage;
@@ -14,8 +15,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     // SQLite keeps these beside the database; a stale one would be replayed into a fresh file.
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
-
-    private static ReadOnlySpan<byte> SqliteMagic => "SQLite format 3\0"u8;
 
     private const int SqliteError = 1;
     private const int SqliteCorrupt = 11;
@@ -53,7 +52,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
 
         var opened = new SqlitePreferenceStore(path);
-        opened.Attach();
+        try
+        {
+            opened.Attach();
+        }
+        catch (Exception e)
+        {
+            // Last resort (a missing native library, say): the game never stops over its preferences.
+            opened.CloseConnection();
+            Log.Warning($"Preferences file {path} cannot be opened ({e.GetType().Name}: {e.Message}); changes last only until the game quits.");
+        }
+
         return opened;
     }
 
@@ -161,22 +170,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return;
         }
 
-        var damage = ForeignHeader(_location);
+        var damage = Inspect();
         if (damage is null)
         {
-            var outcome = TryConnect(out damage, out var failure);
-            if (outcome == ConnectOutcome.Ready)
+            var failure = TryConnect(out damage);
+            if (failure is null && damage is null)
             {
                 return;
             }
 
-            if (outcome == ConnectOutcome.Unavailable)
+            if (damage is null)
             {
                 Log.Warning($"Preferences file {_location} cannot be written ({failure}); changes last only until the game quits.");
                 return;
             }
         }
 
+        _ints.Clear();
+        _strings.Clear();
         string moved;
         try
         {
@@ -184,71 +195,113 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
-            _ints.Clear();
-            _strings.Clear();
             Log.Warning($"Preferences file {_location} is damaged ({damage}) and cannot be moved aside ({e.Message}); starting with defaults kept in memory only.");
             return;
         }
 
         Log.Warning($"Preferences file {_location} is damaged ({damage}); moved it to {moved} and starting with defaults.");
-        _ints.Clear();
-        _strings.Clear();
-        if (TryConnect(out var again, out var failureAgain) != ConnectOutcome.Ready)
+        var fresh = TryConnect(out var freshDamage);
+        if (fresh is not null || freshDamage is not null)
         {
-            Log.Warning($"Fresh preferences file {_location} cannot be used ({again ?? failureAgain}); changes last only until the game quits.");
+            Log.Warning($"Fresh preferences file {_location} cannot be used ({fresh ?? freshDamage}); changes last only until the game quits.");
         }
     }
 
-    private enum ConnectOutcome
+    /// <summary>
+    /// Checks an existing file and loads its values through a read-only connection. That connection
+    /// never checkpoints or deletes the -wal, so a damaged file is moved aside exactly as it was found,
+    /// and a file that turns out read-only still serves its values for the session.
+    /// </summary>
+    /// <returns>What is wrong with the file, or null when it is fine, missing or unreadable.</returns>
+    private string? Inspect()
     {
-        Ready,
-        Damaged,
-        Unavailable,
+        try
+        {
+            if (!File.Exists(_location) || new FileInfo(_location).Length == 0)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            return null;
+        }
+
+        var inspected = Inspect(ConnectionString(SqliteOpenMode.ReadOnly), out var readable);
+        if (!readable)
+        {
+            // In a read-only directory SQLite cannot make the -shm it needs to read a WAL file. Read the
+            // file as it stands instead; at worst that misses the last writes of a session that crashed.
+            inspected = Inspect(ConnectionString(SqliteOpenMode.ReadOnly, immutable: true), out _);
+        }
+
+        return inspected;
+    }
+
+    private string? Inspect(string connectionString, out bool readable)
+    {
+        readable = true;
+        using var connection = new SqliteConnection(connectionString);
+        var stage = "check";
+        try
+        {
+            connection.Open();
+            var verdict = Scalar(connection, "PRAGMA integrity_check;");
+            if (!string.Equals(verdict, "ok", StringComparison.Ordinal))
+            {
+                return $"integrity check: {verdict}";
+            }
+
+            stage = "load";
+            if (Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs';") != "0")
+            {
+                Load(connection);
+            }
+
+            return null;
+        }
+        catch (SqliteException e) when (IsDamage(e, stage))
+        {
+            return e.Message;
+        }
+        catch (Exception)
+        {
+            // Unreadable is not damaged; the writable open reports what is wrong.
+            readable = false;
+            return null;
+        }
     }
 
     /// <summary>
-    /// Opens the file, checks it and loads every value. Anything short of a checked, loaded and
-    /// writable database leaves the store without a connection.
+    /// Opens the file for writing, sets it up and loads every value. Anything short of a checked,
+    /// loaded and writable database leaves the store without a connection.
     /// </summary>
-    private ConnectOutcome TryConnect(out string? damage, out string? failure)
+    /// <returns>Why the file cannot be written, or null; <paramref name="damage"/> is set instead when it is damaged.</returns>
+    private string? TryConnect(out string? damage)
     {
         damage = null;
-        failure = null;
-        var builder = new SqliteConnectionStringBuilder
-        {
-            // Always a full path, so it is never read as a "file:" URI.
-            DataSource = _location,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Without pooling, Dispose really closes the file, so it can be moved or reopened at once.
-            Pooling = false,
-            // A second copy of the game may hold the write lock for a moment; never stall a frame for long.
-            DefaultTimeout = 1,
-        };
-
-        var connection = new SqliteConnection(builder.ToString());
+        var connection = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
         var stage = "open";
         try
         {
             connection.Open();
 
-            // Checked before anything writes, so a damaged file is moved aside exactly as it was found.
+            // Checked before anything writes; the read-only look may not have been possible.
             stage = "check";
             var verdict = Scalar(connection, "PRAGMA integrity_check;");
             if (!string.Equals(verdict, "ok", StringComparison.Ordinal))
             {
                 damage = $"integrity check: {verdict}";
                 connection.Dispose();
-                return ConnectOutcome.Damaged;
+                return null;
             }
 
             stage = "setup";
             var mode = Scalar(connection, "PRAGMA journal_mode=WAL;");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             {
-                failure = $"journal mode stays {mode}";
-                Load(connection);
                 connection.Dispose();
-                return ConnectOutcome.Unavailable;
+                return $"journal mode stays {mode}";
             }
 
             // FULL syncs the log on every commit: a killed game never loses an acknowledged write.
@@ -258,10 +311,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             stage = "load";
             Load(connection);
 
-            // A read-only file opens without complaint; find out now rather than on the first write.
+            // A read-only file opens, and even takes the write lock, without complaint; only touching a
+            // page tells. Rolled back, so nothing reaches the file.
             stage = "write";
             Execute(connection, "BEGIN IMMEDIATE;");
-            Execute(connection, "COMMIT;");
+            Execute(connection, "CREATE TABLE write_probe (x);");
+            Execute(connection, "ROLLBACK;");
 
             var upsert = connection.CreateCommand();
             upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
@@ -271,46 +326,71 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             upsert.Prepare();
             _upsert = upsert;
             _connection = connection;
-            return ConnectOutcome.Ready;
+            return null;
         }
         catch (SqliteException e) when (IsDamage(e, stage))
         {
             connection.Dispose();
             damage = e.Message;
-            return ConnectOutcome.Damaged;
+            return null;
         }
-        catch (Exception e) when (e is SqliteException || IsFileSystemFailure(e))
+        catch (Exception e)
         {
             connection.Dispose();
-            failure = e.Message;
-            return ConnectOutcome.Unavailable;
+            return e.Message;
         }
     }
 
+    private string ConnectionString(SqliteOpenMode mode, bool immutable = false) => new SqliteConnectionStringBuilder
+    {
+        // A full path is never read as a "file:" URI; the URI form escapes what SQLite would parse.
+        DataSource = immutable ? FileUri(_location) + "?immutable=1" : _location,
+        Mode = mode,
+        // Without pooling, Dispose really closes the file, so it can be moved or reopened at once.
+        Pooling = false,
+        // A second copy of the game may hold the write lock for a moment; never stall a frame for long.
+        DefaultTimeout = 1,
+    }.ToString();
+
+    /// <summary>Replaces the values in memory with the file's, only once all of them were read.</summary>
     private void Load(SqliteConnection connection)
     {
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var select = connection.CreateCommand())
+        {
+            select.CommandText = "SELECT key, typeof(value), value FROM prefs;";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                var key = reader.GetString(0);
+                switch (reader.GetString(1))
+                {
+                    case "integer":
+                        var number = reader.GetInt64(2);
+                        if (number is >= int.MinValue and <= int.MaxValue)
+                        {
+                            ints[key] = (int)number;
+                        }
+
+                        break;
+                    case "text":
+                        strings[key] = reader.GetString(2);
+                        break;
+                }
+            }
+        }
+
         _ints.Clear();
         _strings.Clear();
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT key, typeof(value), value FROM prefs;";
-        using var reader = select.ExecuteReader();
-        while (reader.Read())
+        foreach (var (key, value) in ints)
         {
-            var key = reader.GetString(0);
-            switch (reader.GetString(1))
-            {
-                case "integer":
-                    var number = reader.GetInt64(2);
-                    if (number is >= int.MinValue and <= int.MaxValue)
-                    {
-                        _ints[key] = (int)number;
-                    }
+            _ints[key] = value;
+        }
 
-                    break;
-                case "text":
-                    _strings[key] = reader.GetString(2);
-                    break;
-            }
+        foreach (var (key, value) in strings)
+        {
+            _strings[key] = value;
         }
     }
 
@@ -327,7 +407,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _valueParameter!.Value = value;
             _upsert.ExecuteNonQuery();
         }
-        catch (Exception e) when (e is SqliteException || IsFileSystemFailure(e))
+        catch (Exception e)
         {
             // One line, then the rest of the session runs on memory rather than failing every write.
             Log.Warning($"Preferences file {_location} stopped accepting writes ({e.Message}); changes last only until the game quits.");
@@ -342,7 +422,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _upsert?.Dispose();
             _connection?.Dispose();
         }
-        catch (Exception e) when (e is SqliteException || IsFileSystemFailure(e))
+        catch (Exception)
         {
             // Every write is already committed; a failing close loses nothing.
         }
@@ -353,29 +433,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _connection = null;
     }
 
-    /// <summary>
-    /// A non-empty file that does not start like a database is refused before SQLite sees it, because
-    /// opening it would let SQLite replay or delete its -wal companion.
-    /// </summary>
-    private static string? ForeignHeader(string path)
+    private static string FileUri(string path)
     {
-        try
+        var uri = new StringBuilder("file:");
+        var slashed = OperatingSystem.IsWindows() ? "/" + path.Replace('\\', '/') : path;
+        foreach (var c in slashed)
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (file.Length == 0)
+            switch (c)
             {
-                return null;
+                case '%':
+                    uri.Append("%25");
+                    break;
+                case '?':
+                    uri.Append("%3F");
+                    break;
+                case '#':
+                    uri.Append("%23");
+                    break;
+                default:
+                    uri.Append(c);
+                    break;
             }
+        }
 
-            Span<byte> head = stackalloc byte[16];
-            var read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            return head[..read].SequenceEqual(SqliteMagic) ? null : "not a database file";
-        }
-        catch (Exception e) when (IsFileSystemFailure(e))
-        {
-            // Missing or unreadable: opening it tells which, and neither is damage.
-            return null;
-        }
+        return uri.ToString();
     }
 
     private static bool IsDamage(SqliteException e, string stage) => (e.SqliteErrorCode & 0xFF) switch

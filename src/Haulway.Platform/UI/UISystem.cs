@@ -193,6 +193,73 @@ public sealed class UISystem
             _draw.Add(new UIDrawItem(w, r, a, scale));
         }
 
+        var stack = o.GetComponent<StackLayout>();
+        if (stack is { Enabled: true })
+        {
+            LayoutStack(o, stack, rect, scale, alpha);
+            return;
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            LayoutObject(child.SceneObject, rect, scale, alpha);
+        }
+    }
+
+    private void LayoutStack(SceneObject o, StackLayout stack, Rect rect, float scale, float alpha)
+    {
+        var cursor = stack.Padding * scale;
+        foreach (var child in o.Transform.Children)
+        {
+            var co = child.SceneObject;
+            if (!co.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var w = co.GetComponent<Widget>();
+            if (w is null)
+            {
+                LayoutObject(co, rect, scale, alpha);
+                continue;
+            }
+
+            var cw = w.Size.X * scale;
+            var ch = w.Size.Y * scale;
+            var slot = stack.Horizontal
+                ? new Rect(rect.X + cursor, rect.Y + ((rect.Height - ch) * 0.5f), cw, ch)
+                : new Rect(rect.X + ((rect.Width - cw) * 0.5f), rect.Y + cursor, cw, ch);
+            cursor += (stack.Horizontal ? cw : ch) + (stack.Spacing * scale);
+
+            // Lay the child out as if its parent were exactly its slot, filling it.
+            LayoutObjectInSlot(co, slot, scale, alpha);
+        }
+    }
+
+    private void LayoutObjectInSlot(SceneObject o, Rect slot, float scale, float alpha)
+    {
+        var rect = slot;
+        var first = true;
+        foreach (var comp in o.Components)
+        {
+            if (comp is not Widget w || !w.Enabled || w.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (first)
+            {
+                alpha *= w.Alpha;
+                first = false;
+            }
+
+            w.ScreenRect = slot;
+            w.Scale = scale;
+            var a = alpha * (w is Image img ? img.FadeAlpha : 1f);
+            w.EffectiveAlpha = a;
+            _draw.Add(new UIDrawItem(w, slot, a, scale));
+        }
+
         foreach (var child in o.Transform.Children)
         {
             LayoutObject(child.SceneObject, rect, scale, alpha);

@@ -1,3 +1,5 @@
+using Xunit;
+
 namespace Haulway.Tests.Storage;
 
 /// <summary>

@@ -1,7 +1,9 @@
+using System.Runtime.Versioning;
 using System.Text;
 using Haulway.Platform;
 using Haulway.Platform.Storage;
 using Microsoft.Data.Sqlite;
+using Xunit;
 
 namespace Haulway.Tests.Storage;
 
@@ -16,7 +18,8 @@ public sealed class SqlitePreferenceStoreFaultTests : IDisposable
         Log.ClearTail();
     }
 
-    private string DataDirectory => _temp.Combine("data");
+    // Characters a URI or the connection string would read as syntax, to show the path stays a path.
+    private string DataDirectory => _temp.Combine("data #1 ?mode=rwc&x=%41;ü");
 
     private string DbPath => Path.Combine(DataDirectory, SqlitePreferenceStore.FileName);
 
@@ -28,11 +31,11 @@ public sealed class SqlitePreferenceStoreFaultTests : IDisposable
     [InlineData("text file", false)]
     [InlineData("truncated database", false)]
     [InlineData("truncated database", true)]
-    public void DamagedFileIsMovedAsideAndTheGameStartsOnDefaults(string damage, bool withLog)
+    public void DamagedFileIsMovedAsideAndTheGameStartsOnDefaults(string damage, bool withWalFile)
     {
         Directory.CreateDirectory(DataDirectory);
         var original = MakeDamagedFile(damage);
-        var wal = withLog ? RandomBytes(8192, seed: 2) : null;
+        var wal = withWalFile ? RandomBytes(8192, seed: 2) : null;
         if (wal is not null)
         {
             File.WriteAllBytes(DbPath + "-wal", wal);
@@ -112,6 +115,7 @@ public sealed class SqlitePreferenceStoreFaultTests : IDisposable
 
         Log.ClearTail();
         var store = SqlitePreferenceStore.Open(dataDirectory);
+        Assert.Single(Log.Tail);
         PlaySessionInMemory(store);
         store.Dispose();
 
@@ -126,6 +130,7 @@ public sealed class SqlitePreferenceStoreFaultTests : IDisposable
     }
 
     [PermissionsBindTheory]
+    [UnsupportedOSPlatform("windows")]
     [InlineData(true, true, true)]
     [InlineData(true, true, false)]
     [InlineData(true, false, true)]
@@ -163,6 +168,8 @@ public sealed class SqlitePreferenceStoreFaultTests : IDisposable
             Assert.Equal("Ana", store.GetString("driver"));
         }
 
+        // Said once when the game starts, not at some later write.
+        Assert.Single(Log.Tail);
         PlaySessionInMemory(store);
         store.Dispose();
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Haulway.Platform.Storage;
+using Xunit;
 
 namespace Haulway.Tests.Storage;
 

@@ -1,4 +1,5 @@
 using Haulway.Platform.Storage;
+using Xunit;
 
 namespace Haulway.Tests.Storage;
 

@@ -1,3 +1,5 @@
+using System.Runtime.Versioning;
+
 namespace Haulway.Tests.Storage;
 
 /// <summary>A private directory for one test, removed afterwards even if the test locked it down.</summary>
@@ -31,6 +33,7 @@ internal sealed class TempDirectory : IDisposable
         }
     }
 
+    [UnsupportedOSPlatform("windows")]
     private static void Unlock(string directory)
     {
         const UnixFileMode Owner = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

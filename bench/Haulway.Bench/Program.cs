@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using Haulway.Game;
+using Haulway.Platform;
+using Haulway.Platform.Input;
+using Haulway.Platform.Storage;
+
+// Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
+//   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
+// Modes: "sim" (headless simulation only), "startup" (window start-up only), none = both.
+var mode = args.Length > 0 ? args[0] : "all";
+var inv = CultureInfo.InvariantCulture;
+Log.EchoToConsole = false;
+
+if (mode is "all" or "sim")
+{
+    var runs = new List<(double Fps, double Bytes)>();
+    for (var r = 0; r < 5; r++)
+    {
+        runs.Add(SimulateLevel(warmup: 600, frames: 6000));
+    }
+
+    Report("sim_fps", runs.Select(x => x.Fps).ToList(), "simulated frames per second, placeholder level 1, truck driving");
+    Report("sim_alloc_bytes_per_frame", runs.Select(x => x.Bytes).ToList(), "after 600 warm-up frames");
+}
+
+if (mode is "all" or "startup")
+{
+    var exe = FindDesktopProgram();
+    if (exe is null)
+    {
+        Console.WriteLine("startup: skipped, build src/Haulway.Desktop in Release first");
+    }
+    else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    {
+        Console.WriteLine("startup: skipped, no DISPLAY (run under xvfb-run -a)");
+    }
+    else
+    {
+        var firstFrame = new List<double>();
+        var wall = new List<double>();
+        for (var r = 0; r < 5; r++)
+        {
+            var (ff, w) = StartOnce(exe);
+            if (ff >= 0)
+            {
+                firstFrame.Add(ff);
+            }
+
+            wall.Add(w);
+        }
+
+        Report("startup_first_frame_ms", firstFrame, "process start to the first drawn frame, reported by the program");
+        Report("startup_process_wall_ms", wall, "whole process for --frames 1, launch to exit");
+    }
+}
+
+return 0;
+
+(double Fps, double Bytes) SimulateLevel(int warmup, int frames)
+{
+    using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
+    GameBoot.Configure(engine);
+    GameBoot.StartLevel(engine, 1);
+    engine.Input.SetKey(Key.Up, true);
+    for (var i = 0; i < warmup; i++)
+    {
+        engine.Step(1.0 / 60.0);
+    }
+
+    GC.Collect();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    for (var i = 0; i < frames; i++)
+    {
+        // Weave a little so the steering and the zones get exercised too.
+        engine.Input.SetKey(Key.Left, i % 240 < 40);
+        engine.Input.SetKey(Key.Right, i % 240 is >= 120 and < 160);
+        engine.Step(1.0 / 60.0);
+    }
+
+    sw.Stop();
+    var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    return (frames / sw.Elapsed.TotalSeconds, bytes);
+}
+
+(double FirstFrameMs, double WallMs) StartOnce(string exe)
+{
+    var dir = Directory.CreateTempSubdirectory("haulway-bench-");
+    try
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", exe, "--frames", "1", "--stats", "--data-dir", dir.FullName, "--size", "1280x720" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(true);
+        }
+
+        sw.Stop();
+        var ff = -1.0;
+        foreach (var line in stdout.Result.Split('\n'))
+        {
+            if (line.StartsWith("first_frame_ms=", StringComparison.Ordinal))
+            {
+                ff = double.Parse(line["first_frame_ms=".Length..], inv);
+            }
+        }
+
+        return (ff, sw.Elapsed.TotalMilliseconds);
+    }
+    finally
+    {
+        dir.Delete(true);
+    }
+}
+
+string? FindDesktopProgram()
+{
+    var d = new DirectoryInfo(AppContext.BaseDirectory);
+    while (d is not null && !File.Exists(Path.Combine(d.FullName, "Haulway.slnx")))
+    {
+        d = d.Parent;
+    }
+
+    if (d is null)
+    {
+        return null;
+    }
+
+    foreach (var config in new[] { "Release", "Debug" })
+    {
+        var path = Path.Combine(d.FullName, "src", "Haulway.Desktop", "bin", config, "net10.0", "Haulway.dll");
+        if (File.Exists(path))
+        {
+            return path;
+        }
+    }
+
+    return null;
+}
+
+void Report(string name, List<double> values, string what)
+{
+    if (values.Count == 0)
+    {
+        Console.WriteLine($"{name}=n/a ({what})");
+        return;
+    }
+
+    values.Sort();
+    var median = values[values.Count / 2];
+    Console.WriteLine(string.Format(inv, "{0}={1:0.0} (min {2:0.0}, max {3:0.0}, n={4}; {5})", name, median, values[0], values[^1], values.Count, what));
+}

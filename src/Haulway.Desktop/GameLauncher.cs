@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Text;
+using Haulway.Game;
+using Haulway.Platform;
+using Haulway.Platform.Hosting;
+using Haulway.Platform.Storage;
+
+namespace Haulway.Desktop;
+
+/// <summary>Opens the log, the settings and the preference store, starts the game and runs it with or without a window.</summary>
+internal static class GameLauncher
+{
+    public static int Run(LaunchOptions options, DateTime processStart)
+    {
+        var dataDirectory = options.DataDirectory ?? DataPaths.DefaultDataDirectory();
+        Log.OpenFile(DataPaths.LogFile(options.DataDirectory));
+        try
+        {
+            if (options.PrintPrefs)
+            {
+                return PrintPrefs(dataDirectory, Console.Out);
+            }
+
+            var settings = new GameSettings();
+            settings.LoadFile(DataPaths.SettingsFile(dataDirectory));
+            foreach (var (key, value) in options.Settings)
+            {
+                settings.Set(key, value);
+            }
+
+            using var stop = new StopSignal();
+            var prefs = SqlitePreferenceStore.Open(dataDirectory);
+            Engine engine;
+            try
+            {
+                engine = new Engine(new EngineOptions
+                {
+                    Prefs = prefs,
+                    Windowed = !options.Headless,
+                    ScreenWidth = options.Width,
+                    ScreenHeight = options.Height,
+                    Settings = settings,
+                });
+            }
+            catch
+            {
+                prefs.Dispose();
+                throw;
+            }
+
+            // Disposing the engine flushes and closes the store, on every way out of here.
+            using (engine)
+            {
+                GameBoot.Configure(engine);
+                if (options.Level is { } level)
+                {
+                    if (!GameBoot.StartLevel(engine, level))
+                    {
+                        return LaunchCommand.UsageError(string.Create(CultureInfo.InvariantCulture, $"there is no level {level}."), Console.Error);
+                    }
+                }
+                else
+                {
+                    GameBoot.Start(engine);
+                }
+
+                return options.Headless ? RunHeadless(engine, options, stop) : RunWindowed(engine, options, stop, processStart);
+            }
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunHeadless(Engine engine, LaunchOptions options, StopSignal stop)
+    {
+        var host = new HeadlessHost(engine);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Running headless at {1 / host.Step:0} steps per second{(options.Frames > 0 ? $" for {options.Frames} frames" : "")}."));
+        host.Run(options.Frames, () => stop.Requested);
+        if (options.Stats)
+        {
+            PrintLines(host.Stats.Lines(headless: true, host.Step), Console.Out);
+        }
+
+        return 0;
+    }
+
+    private static int RunWindowed(Engine engine, LaunchOptions options, StopSignal stop, DateTime processStart)
+    {
+        var host = new DesktopHost(engine, options, stop, processStart);
+        var exitCode = host.Run();
+        if (options.Stats && host.Stats is { } stats)
+        {
+            PrintLines(stats.Lines(headless: false, 0), Console.Out);
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={host.FirstFrameMs:0.0}"));
+        }
+
+        return exitCode;
+    }
+
+    private static void PrintLines(IReadOnlyList<string> lines, TextWriter output)
+    {
+        foreach (var line in lines)
+        {
+            output.WriteLine(line);
+        }
+    }
+
+    /// <summary>Every stored key and value, one key=value a line, sorted by key; nothing else is started.</summary>
+    private static int PrintPrefs(string dataDirectory, TextWriter output)
+    {
+        using var store = SqlitePreferenceStore.Open(dataDirectory);
+        var all = new List<KeyValuePair<string, string>>(store.Snapshot());
+        all.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        foreach (var (key, value) in all)
+        {
+            output.WriteLine($"{Escape(key)}={Escape(value)}");
+        }
+
+        return 0;
+    }
+
+    /// <summary>Keeps one entry on one line whatever a stored string holds.</summary>
+    private static string Escape(string s)
+    {
+        if (s.AsSpan().IndexOfAny('\\', '\n', '\r') < 0)
+        {
+            return s;
+        }
+
+        var sb = new StringBuilder(s.Length + 8);
+        foreach (var ch in s)
+        {
+            sb.Append(ch switch
+            {
+                '\\' => "\\\\",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                _ => ch.ToString(),
+            });
+        }
+
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,263 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Haulway.Desktop;
+
+/// <summary>
+/// The command line: its options, their checks and the usage text. A wrong command line costs one
+/// error line and the usage on stderr with exit code 2; it never opens a window.
+/// </summary>
+internal static class LaunchCommand
+{
+    public const int UsageExitCode = 2;
+
+    private static readonly string[] ScreenshotExtensions = [".png", ".bmp", ".jpg", ".qoi"];
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Returns the options to run with, or null when the process should
+    /// end now with <paramref name="exitCode"/> (help, version, or a usage error already printed).
+    /// </summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var o = new Symbols();
+        var result = o.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            exitCode = UsageError(o.Root, result.Errors[0].Message, error);
+            return null;
+        }
+
+        if (result.Action is not null)
+        {
+            // --help and --version: let the library print them.
+            result.InvocationConfiguration.Output = output;
+            result.InvocationConfiguration.Error = error;
+            exitCode = result.Invoke();
+            return null;
+        }
+
+        var windowed = result.GetValue(o.Windowed);
+        var fullscreen = result.GetValue(o.Fullscreen);
+        var headless = result.GetValue(o.Headless);
+        var frames = result.GetValue(o.Frames);
+        var screenshot = result.GetValue(o.Screenshot);
+        var screenshotFrame = result.GetResult(o.ScreenshotFrame) is null ? (long?)null : result.GetValue(o.ScreenshotFrame);
+        string? problem = null;
+        if (windowed && fullscreen)
+        {
+            problem = "--windowed and --fullscreen exclude each other.";
+        }
+        else if (headless && screenshot is not null)
+        {
+            problem = "--screenshot needs a window; it cannot be used with --headless.";
+        }
+        else if (headless && (windowed || fullscreen))
+        {
+            problem = "--headless opens no window; drop --windowed or --fullscreen.";
+        }
+        else if (screenshotFrame is not null && screenshot is null)
+        {
+            problem = "--screenshot-frame needs --screenshot FILE.";
+        }
+        else if (screenshotFrame is { } sf && frames > 0 && sf > frames)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"--screenshot-frame {sf} comes after the last frame (--frames {frames}).");
+        }
+
+        if (problem is not null)
+        {
+            exitCode = UsageError(o.Root, problem, error);
+            return null;
+        }
+
+        var size = result.GetValue(o.Size);
+        exitCode = 0;
+        return new LaunchOptions
+        {
+            Fullscreen = fullscreen,
+            Width = size.Width,
+            Height = size.Height,
+            DataDirectory = result.GetValue(o.DataDir) is { } dir ? Path.GetFullPath(dir) : null,
+            Level = result.GetResult(o.Level) is null ? null : result.GetValue(o.Level),
+            Headless = headless,
+            Frames = frames,
+            ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
+            ScreenshotFrame = screenshotFrame ?? (frames > 0 ? frames : LaunchOptions.DefaultScreenshotFrame),
+            Stats = result.GetValue(o.Stats),
+            PrintPrefs = result.GetValue(o.Prefs),
+            Autopilot = result.GetValue(o.Autopilot),
+            Vehicle = result.GetResult(o.Vehicle) is null ? null : result.GetValue(o.Vehicle),
+            Settings = result.GetValue(o.Setting) ?? [],
+        };
+    }
+
+    /// <summary>Prints one error line and the usage to <paramref name="error"/>; returns the usage exit code.</summary>
+    public static int UsageError(string problem, TextWriter error) => UsageError(new Symbols().Root, problem, error);
+
+    private static int UsageError(RootCommand root, string problem, TextWriter error)
+    {
+        error.WriteLine($"haulway: error: {OneLine(problem)}");
+        var help = root.Parse(["--help"]);
+        help.InvocationConfiguration.Output = error;
+        help.Invoke();
+        return UsageExitCode;
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    private static T Fail<T>(ArgumentResult r, string message)
+    {
+        r.AddError(message);
+        return default!;
+    }
+
+    private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+
+    private static long ParseCount(ArgumentResult r, string option, long min = 0)
+    {
+        var s = Token(r);
+        return long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= min
+            ? v
+            : Fail<long>(r, $"{option} needs a whole number of {min} or more, not '{s}'.");
+    }
+
+    private static int ParseIndex(ArgumentResult r, string option)
+    {
+        var s = Token(r);
+        return int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : Fail<int>(r, $"{option} needs a whole number of 0 or more, not '{s}'.");
+    }
+
+    private static (int Width, int Height) ParseSize(ArgumentResult r)
+    {
+        var s = Token(r);
+        var x = s.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 160 and <= 16384
+            && h is >= 120 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        return Fail<(int, int)>(r, $"--size needs WIDTHxHEIGHT in pixels (160x120 to 16384x16384), like 1280x720, not '{s}'.");
+    }
+
+    private static string ParseScreenshot(ArgumentResult r)
+    {
+        var s = Token(r);
+        var ext = Path.GetExtension(s).ToLowerInvariant();
+        if (s.Length == 0 || Array.IndexOf(ScreenshotExtensions, ext) < 0)
+        {
+            return Fail<string>(r, $"--screenshot needs a file ending in .png, .bmp, .jpg or .qoi, not '{s}'.");
+        }
+
+        return s;
+    }
+
+    private static KeyValuePair<string, string>[] ParseSettings(ArgumentResult r)
+    {
+        var list = new KeyValuePair<string, string>[r.Tokens.Count];
+        for (var i = 0; i < r.Tokens.Count; i++)
+        {
+            var s = r.Tokens[i].Value;
+            var eq = s.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0 || s[..eq].Trim().Length == 0)
+            {
+                return Fail<KeyValuePair<string, string>[]>(r, $"--setting needs key=value, not '{s}'.");
+            }
+
+            list[i] = new(s[..eq].Trim(), s[(eq + 1)..].Trim());
+        }
+
+        return list;
+    }
+
+    /// <summary>The options, made afresh for each parse so no state is shared between parses.</summary>
+    private sealed class Symbols
+    {
+        public Symbols()
+        {
+            Root = new RootCommand("Haulway: drive the cargo across the map against the clock.")
+            {
+                Windowed, Fullscreen, Size, DataDir, Level, Headless, Frames, Screenshot, ScreenshotFrame,
+                Stats, Prefs, Autopilot, Vehicle, Setting,
+            };
+        }
+
+        public RootCommand Root { get; }
+
+        public Option<bool> Windowed { get; } = new("--windowed") { Description = "Play in a window (the default)." };
+
+        public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Play full screen (borderless); F11 or Alt+Enter toggles." };
+
+        public Option<(int Width, int Height)> Size { get; } = new("--size")
+        {
+            Description = "Window size in pixels.",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+            DefaultValueFactory = _ => (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight),
+        };
+
+        public Option<string> DataDir { get; } = new("--data-dir")
+        {
+            Description = "Folder for preferences, settings and the log (default: $XDG_DATA_HOME/haulway).",
+            HelpName = "DIR",
+        };
+
+        public Option<int> Level { get; } = new("--level")
+        {
+            Description = "Start straight in level N with the stored vehicle.",
+            HelpName = "N",
+            CustomParser = r => ParseIndex(r, "--level"),
+        };
+
+        public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window at fixed 1/60 s steps (tests, benchmarks)." };
+
+        public Option<long> Frames { get; } = new("--frames")
+        {
+            Description = "Quit after N frames (0: run until quit).",
+            HelpName = "N",
+            CustomParser = r => ParseCount(r, "--frames"),
+        };
+
+        public Option<string> Screenshot { get; } = new("--screenshot")
+        {
+            Description = "Save the window's picture to FILE (.png, .bmp, .jpg, .qoi).",
+            HelpName = "FILE",
+            CustomParser = ParseScreenshot,
+        };
+
+        public Option<long> ScreenshotFrame { get; } = new("--screenshot-frame")
+        {
+            Description = "Frame to save (default: the last of --frames, else 60).",
+            HelpName = "N",
+            CustomParser = r => ParseCount(r, "--screenshot-frame", min: 1),
+        };
+
+        public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame-time figures as name=value lines at exit." };
+
+        public Option<bool> Prefs { get; } = new("--prefs") { Description = "Print every stored preference as key=value and exit." };
+
+        public Option<bool> Autopilot { get; } = new("--autopilot") { Description = "A built-in driver plays the level." };
+
+        public Option<int> Vehicle { get; } = new("--vehicle")
+        {
+            Description = "Drive vehicle K.",
+            HelpName = "K",
+            CustomParser = r => ParseIndex(r, "--vehicle"),
+        };
+
+        public Option<KeyValuePair<string, string>[]> Setting { get; } = new("--setting")
+        {
+            Description = "Override a build setting (repeatable).",
+            HelpName = "key=value",
+            CustomParser = ParseSettings,
+            AllowMultipleArgumentsPerToken = false,
+        };
+    }
+}

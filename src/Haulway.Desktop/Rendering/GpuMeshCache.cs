@@ -1,0 +1,226 @@
+using System.Numerics;
+using Haulway.Platform;
+using Haulway.Platform.Rendering;
+using Raylib_cs;
+using Mesh = Haulway.Platform.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Haulway.Desktop.Rendering;
+
+/// <summary>
+/// Uploads each mesh once per (Id, Version) and frees the GPU copy once no live renderer has held the
+/// mesh for a while, so scene changes do not pile up buffers.
+/// </summary>
+internal sealed unsafe class GpuMeshCache : IDisposable
+{
+    /// <summary>16-bit indices: the most vertices one raylib mesh may have.</summary>
+    public const int MaxChunkVertices = 65535;
+
+    private const int SweepEveryFrames = 60;
+    private const int EvictAfterFrames = 120;
+
+    private readonly Dictionary<int, GpuMesh> _meshes = [];
+    private readonly List<int> _evict = [];
+
+    public int Count => _meshes.Count;
+
+    public long UploadCount { get; private set; }
+
+    public GpuMesh Get(Mesh mesh, long frame)
+    {
+        if (_meshes.TryGetValue(mesh.Id, out var gpu))
+        {
+            if (gpu.Version == mesh.Version)
+            {
+                gpu.LastReferenced = frame;
+                return gpu;
+            }
+
+            Unload(gpu);
+        }
+
+        gpu = new GpuMesh(mesh.Version, Upload(mesh)) { LastReferenced = frame };
+        _meshes[mesh.Id] = gpu;
+        UploadCount++;
+        return gpu;
+    }
+
+    /// <summary>Marks the meshes live renderers hold, visible or not; frees the rest after a grace period.</summary>
+    public void Sweep(IReadOnlyList<MeshRenderer> live, long frame, bool force = false)
+    {
+        if (!force && frame % SweepEveryFrames != 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < live.Count; i++)
+        {
+            if (live[i].Mesh is { } m && _meshes.TryGetValue(m.Id, out var gpu))
+            {
+                gpu.LastReferenced = frame;
+            }
+        }
+
+        foreach (var (id, gpu) in _meshes)
+        {
+            if (force || frame - gpu.LastReferenced > EvictAfterFrames)
+            {
+                _evict.Add(id);
+            }
+        }
+
+        foreach (var id in _evict)
+        {
+            Unload(_meshes[id]);
+            _meshes.Remove(id);
+        }
+
+        _evict.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _meshes.Values)
+        {
+            Unload(gpu);
+        }
+
+        _meshes.Clear();
+    }
+
+    private static void Unload(GpuMesh gpu)
+    {
+        foreach (var chunk in gpu.Chunks)
+        {
+            Raylib.UnloadMesh(chunk);
+        }
+    }
+
+    /// <summary>Splits the triangles into chunks that fit 16-bit indices and uploads each.</summary>
+    private static RMesh[] Upload(Mesh mesh)
+    {
+        var positions = mesh.Positions;
+        var indices = mesh.Indices;
+        var triangles = indices.Length > 0 ? indices.Length / 3 : positions.Length / 3;
+        if (positions.Length == 0 || triangles == 0)
+        {
+            return [];
+        }
+
+        var chunks = new List<RMesh>(1 + (positions.Length / MaxChunkVertices));
+        var remap = new int[positions.Length];
+        Array.Fill(remap, -1);
+        var chunkVertices = new List<int>(Math.Min(positions.Length, MaxChunkVertices));
+        var chunkIndices = new List<ushort>(Math.Min(triangles * 3, MaxChunkVertices * 3));
+        var skipped = 0;
+        for (var t = 0; t < triangles; t++)
+        {
+            int a, b, c;
+            if (indices.Length > 0)
+            {
+                a = indices[t * 3];
+                b = indices[(t * 3) + 1];
+                c = indices[(t * 3) + 2];
+            }
+            else
+            {
+                a = t * 3;
+                b = a + 1;
+                c = a + 2;
+            }
+
+            if ((uint)a >= (uint)positions.Length || (uint)b >= (uint)positions.Length || (uint)c >= (uint)positions.Length)
+            {
+                skipped++;
+                continue;
+            }
+
+            if (chunkVertices.Count + 3 > MaxChunkVertices)
+            {
+                chunks.Add(Build(mesh, chunkVertices, chunkIndices, remap));
+            }
+
+            chunkIndices.Add(Map(a, remap, chunkVertices));
+            chunkIndices.Add(Map(b, remap, chunkVertices));
+            chunkIndices.Add(Map(c, remap, chunkVertices));
+        }
+
+        if (chunkIndices.Count > 0)
+        {
+            chunks.Add(Build(mesh, chunkVertices, chunkIndices, remap));
+        }
+
+        if (skipped > 0)
+        {
+            Log.Warning($"Mesh {mesh.Name} has {skipped} triangles with indices outside its {positions.Length} vertices; they are not drawn.");
+        }
+
+        return [.. chunks];
+    }
+
+    private static ushort Map(int source, int[] remap, List<int> chunkVertices)
+    {
+        if (remap[source] < 0)
+        {
+            remap[source] = chunkVertices.Count;
+            chunkVertices.Add(source);
+        }
+
+        return (ushort)remap[source];
+    }
+
+    private static RMesh Build(Mesh mesh, List<int> vertices, List<ushort> indices, int[] remap)
+    {
+        var rm = new RMesh(vertices.Count, indices.Count / 3);
+
+        // raylib's own allocator: UnloadMesh frees with free(), never managed memory.
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var pos = rm.VerticesAs<Vector3>();
+        var nrm = rm.NormalsAs<Vector3>();
+        var col = rm.ColorsAs<RColor>();
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var s = vertices[i];
+            pos[i] = mesh.Positions[s];
+            nrm[i] = s < normals.Length ? normals[s] : Vector3.UnitY;
+            col[i] = s < colors.Length ? ColorBytes.From(colors[s]) : new RColor(255, 255, 255, 255);
+        }
+
+        var idx = rm.IndicesAs<ushort>();
+        for (var i = 0; i < indices.Count; i++)
+        {
+            idx[i] = indices[i];
+        }
+
+        Raylib.UploadMesh(ref rm, false);
+
+        // The GPU holds the data now; the CPU copies would only double the memory.
+        FreeCpu(ref rm.Vertices);
+        FreeCpu(ref rm.Normals);
+        Raylib.MemFree(rm.Colors);
+        rm.Colors = null;
+        Raylib.MemFree(rm.Indices);
+        rm.Indices = null;
+
+        foreach (var s in vertices)
+        {
+            remap[s] = -1;
+        }
+
+        vertices.Clear();
+        indices.Clear();
+        return rm;
+    }
+
+    private static void FreeCpu(ref float* p)
+    {
+        Raylib.MemFree(p);
+        p = null;
+    }
+}

@@ -1,0 +1,92 @@
+namespace Haulway.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 of the lit shader. A variant is "#version 330", its "#define" lines, then these bodies;
+/// the version line must come first or the driver rejects the program.
+/// </summary>
+internal static class LitShaderSource
+{
+    /// <summary>Defined for unlit materials: lamps, lights and painted sky props skip the sun.</summary>
+    public const string UnlitDefine = "HAULWAY_UNLIT";
+
+    public const string Vertex = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+
+        void main()
+        {
+            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragColor = vertexColor * colDiffuse;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform vec3 viewPos;
+        uniform float colorEffect;
+
+        out vec4 finalColor;
+
+        // Keeps sunlit tops from clipping to flat white: linear below the knee, a soft roll-off above.
+        vec3 shoulder(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
+
+        vec3 grade(vec3 c)
+        {
+            float l = dot(c, vec3(0.299, 0.587, 0.114));
+            c = l + (c - l) * 1.12;
+            return clamp((c - 0.5) * 1.08 + 0.5, 0.0, 1.0);
+        }
+
+        void main()
+        {
+            vec3 c = fragColor.rgb;
+        #ifndef HAULWAY_UNLIT
+            vec3 n = normalize(fragNormal);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            // Wrapped Lambert: faces turned a little away from the sun still get some of it.
+            const float wrap = 0.3;
+            float sun = max((dot(n, -sunDirection) + wrap) / (1.0 + wrap), 0.0);
+            c = shoulder(c * (ambient + sunColor * sun));
+        #endif
+            if (fogParams.z > 0.5)
+            {
+                float d = distance(viewPos, fragWorldPos);
+                float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                c = mix(c, fogColor, f);
+            }
+
+            if (colorEffect > 0.5)
+            {
+                c = grade(c);
+            }
+
+            finalColor = vec4(c, fragColor.a);
+        }
+        """;
+}

@@ -1,0 +1,169 @@
+using System.Text;
+using Haulway.Platform;
+using Raylib_cs;
+using Material = Haulway.Platform.Rendering.Material;
+
+namespace Haulway.Desktop.Rendering;
+
+/// <summary>
+/// One compiled lit program per distinct keyword set (plus the unlit flag), made on first use and kept.
+/// Finding a material's variant allocates nothing: an order-free hash of its keywords, then a check.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private readonly Dictionary<int, ShaderVariant> _byHash = [];
+    private readonly List<ShaderVariant> _all = [];
+
+    public int Count => _all.Count;
+
+    /// <summary>Milliseconds spent compiling, all variants together.</summary>
+    public double CompileMs { get; private set; }
+
+    public ShaderVariant Get(Material material)
+    {
+        var hash = Hash(material);
+        if (_byHash.TryGetValue(hash, out var first))
+        {
+            for (var v = first; v is not null; v = v.Next)
+            {
+                if (Matches(v, material))
+                {
+                    return v;
+                }
+            }
+        }
+
+        var made = Compile(material, hash);
+        made.Next = first;
+        _byHash[hash] = made;
+        _all.Add(made);
+        return made;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _all)
+        {
+            v.Unload();
+        }
+
+        _all.Clear();
+        _byHash.Clear();
+    }
+
+    private static int Hash(Material m)
+    {
+        // A sum of mixed hashes: the same set gives the same value in any order.
+        var h = m.Unlit ? 0x2545F491 : 17;
+        if (m.Keywords is HashSet<string> set)
+        {
+            foreach (var k in set)
+            {
+                h += Mix(StringComparer.Ordinal.GetHashCode(k));
+            }
+        }
+        else
+        {
+            foreach (var k in m.Keywords)
+            {
+                h += Mix(StringComparer.Ordinal.GetHashCode(k));
+            }
+        }
+
+        return h;
+    }
+
+    private static int Mix(int x)
+    {
+        var u = (uint)x;
+        u ^= u >> 16;
+        u *= 0x7feb352d;
+        u ^= u >> 15;
+        u *= 0x846ca68b;
+        u ^= u >> 16;
+        return (int)u;
+    }
+
+    private static bool Matches(ShaderVariant v, Material m)
+    {
+        if (v.Unlit != m.Unlit || v.Keywords.Length != m.Keywords.Count)
+        {
+            return false;
+        }
+
+        foreach (var k in v.Keywords)
+        {
+            if (!m.IsKeywordEnabled(k))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private ShaderVariant Compile(Material material, int hash)
+    {
+        var keywords = material.Keywords.ToArray();
+        Array.Sort(keywords, StringComparer.Ordinal);
+        var header = new StringBuilder("#version 330\n");
+        foreach (var k in keywords)
+        {
+            if (IsIdentifier(k))
+            {
+                header.Append("#define ").Append(k).Append('\n');
+            }
+            else
+            {
+                Log.Warning($"Shader keyword \"{k}\" is not a plain identifier; the shader ignores it.");
+            }
+        }
+
+        if (material.Unlit)
+        {
+            header.Append("#define ").Append(LitShaderSource.UnlitDefine).Append('\n');
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var shader = Raylib.LoadShaderFromMemory(header + LitShaderSource.Vertex, header + LitShaderSource.Fragment);
+        CompileMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+
+        // A failed compile comes back as id 0 or as raylib's default program; neither is ours to draw with.
+        var valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() && Raylib.GetShaderLocation(shader, "mvp") >= 0;
+        var name = Describe(keywords, material.Unlit);
+        if (!valid)
+        {
+            Log.Error($"The lit shader for {name} does not compile; meshes using it are not drawn.");
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+            {
+                Raylib.UnloadShader(shader);
+            }
+        }
+
+        return new ShaderVariant(keywords, material.Unlit, hash, shader, valid);
+    }
+
+    private static string Describe(string[] keywords, bool unlit)
+    {
+        var parts = unlit ? [.. keywords, "unlit"] : keywords;
+        return parts.Length == 0 ? "no keywords" : $"keywords [{string.Join(' ', parts)}]";
+    }
+
+    private static bool IsIdentifier(string s)
+    {
+        if (s.Length == 0 || char.IsAsciiDigit(s[0]))
+        {
+            return false;
+        }
+
+        foreach (var ch in s)
+        {
+            if (!char.IsAsciiLetterOrDigit(ch) && ch != '_')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,53 @@
+using Haulway.Game.scenes;
+using Haulway.Game.state;
+using Haulway.Platform;
+
+namespace Haulway.Game;
+
+/// <summary>What a host calls to start the game: scene registration and the direct level start.</summary>
+public static class GameBoot
+{
+    public const int StartSceneIndex = 0;
+    public const int MainMenuSceneIndex = 1;
+    public const int LevelSceneIndex = 2;
+    public const int LoadingSceneIndex = 6;
+
+    /// <summary>Registers every scene with the engine.</summary>
+    public static void Configure(Engine engine)
+    {
+        var r = engine.Scenes.Registry;
+        r.Register(StartSceneIndex, "Start", static () => new StartScene());
+        r.Register(MainMenuSceneIndex, "MainMenu", static () => new MainMenuScene());
+        r.Register(LevelSceneIndex, "Level", static () => new LevelScene());
+    }
+
+    /// <summary>Opens the start scene, as a normal launch does.</summary>
+    public static void Start(Engine engine) => engine.Scenes.Load(StartSceneIndex);
+
+    /// <summary>Esc or a lost window focus: the level pauses unless one of its menus already shows.</summary>
+    public static void PauseRequested(Engine engine)
+    {
+        _ = engine;
+        var menus = level.InGameCanvasManager.instance;
+        if (menus is not null && !menus.IsMenuShowing)
+        {
+            menus.PauseMenu();
+        }
+    }
+
+    /// <summary>
+    /// Writes the hand-over keys as the level's button would and opens the level. False (and nothing
+    /// written) for a level number the table does not have.
+    /// </summary>
+    public static bool StartLevel(Engine engine, int level)
+    {
+        if (!LevelTable.TryGet(level, out var entry))
+        {
+            return false;
+        }
+
+        LevelTable.WriteHandOver(engine.Prefs, entry);
+        engine.Scenes.Load(entry.SceneIndex);
+        return true;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using Haulway.Platform;
+using Haulway.Platform.UI;
+
+namespace Haulway.Game.level;
+
+/// <summary>Shows the truck's speed; texts for each whole km/h are made once so the HUD allocates nothing.</summary>
+public sealed class SpeedReadout : Component
+{
+    private static readonly string[] Texts = BuildTexts();
+
+    private ArrowKeyDriver? _driver;
+    private Text? _text;
+
+    public void Bind(ArrowKeyDriver driver, Text text)
+    {
+        _driver = driver;
+        _text = text;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_driver is null || _text is null)
+        {
+            return;
+        }
+
+        var kmh = Math.Clamp((int)MathF.Round(_driver.SpeedKmh), 0, Texts.Length - 1);
+        _text.Value = Texts[kmh];
+    }
+
+    private static string[] BuildTexts()
+    {
+        var t = new string[301];
+        for (var i = 0; i < t.Length; i++)
+        {
+            t[i] = i.ToString(CultureInfo.InvariantCulture) + " km/h";
+        }
+
+        return t;
+    }
+}

@@ -1,0 +1,8 @@
+using Xunit;
+
+namespace Haulway.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection
+{
+}
