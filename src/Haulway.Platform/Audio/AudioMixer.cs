@@ -53,10 +53,10 @@ public sealed class AudioMixer
     /// <summary>Sources currently in the mix (active in the hierarchy).</summary>
     public int SourceCount => _sources.Count;
 
-    /// <summary>Takes up to <c>dest.Length / 2</c> frames of 16-bit interleaved stereo; returns the frames read.</summary>
+    /// <summary>Takes up to <c>interleavedStereo.Length / 2</c> frames as 16-bit interleaved stereo (the desktop host's stream); returns the frames read. Safe from the device thread.</summary>
     public int Read(Span<short> interleavedStereo) => _output.Read(interleavedStereo);
 
-    /// <summary>Takes up to <c>dest.Length / 2</c> frames of float interleaved stereo; returns the frames read.</summary>
+    /// <summary>Takes up to <c>interleavedStereo.Length / 2</c> frames as float interleaved stereo; returns the frames read.</summary>
     public int Read(Span<float> interleavedStereo) => _output.Read(interleavedStereo);
 
     /// <summary>Drops whatever is waiting, for a host that (re)opens its device and wants no stale audio.</summary>
@@ -74,8 +74,6 @@ public sealed class AudioMixer
 
     internal void Unregister(AudioSource source) => _sources.Remove(source);
 
-    internal bool Contains(AudioSource source) => _sources.Contains(source);
-
     internal void Advance(double seconds)
     {
         if (!double.IsFinite(seconds) || seconds <= 0)
@@ -84,9 +82,9 @@ public sealed class AudioMixer
         }
 
         // The remainder carries over so 60 frames of 1/60 s make exactly one second of samples; the
-        // tolerance absorbs the rounding of a float frame time.
+        // tolerance (a hundredth of a sample) absorbs the rounding of a float frame time.
         _carry += seconds * SampleRate;
-        var frames = (int)Math.Floor(_carry + 1e-6);
+        var frames = (int)Math.Floor(_carry + 0.01);
         if (frames <= 0)
         {
             return;

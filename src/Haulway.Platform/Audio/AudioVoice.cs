@@ -68,6 +68,16 @@ internal struct AudioVoice
 
         var stereo = clip.Channels == 2;
         var pos = Position;
+        if (pos >= frames)
+        {
+            // Seeked to (or past) the end.
+            if (!loop)
+            {
+                return false;
+            }
+
+            pos %= frames;
+        }
         var rampStep = ramp > 0 ? (g1 - g0) / ramp : 0f;
         for (var i = 0; i < count; i++)
         {

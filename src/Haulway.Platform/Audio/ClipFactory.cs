@@ -34,6 +34,18 @@ public static class ClipFactory
     /// <summary>Two seconds of a diesel's low idle rumble; loops seamlessly, pitch it up for revs.</summary>
     public static AudioClip EngineLoop() => EngineHum.Value;
 
+    /// <summary>
+    /// Makes every sound on worker threads (about a tenth of a second of work in all), so the first scene
+    /// that asks finds them ready; a scene that asks sooner simply waits for that one.
+    /// </summary>
+    public static Task WarmUpAsync() => Task.WhenAll(
+        Task.Run(ButtonClick),
+        Task.Run(Pickup),
+        Task.Run(AmbienceLoop),
+        Task.Run(MenuMusicLoop),
+        Task.Run(EngineLoop));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip MakeButtonClick()
     {
         var n = Rate * 40 / 1000;
@@ -45,9 +57,9 @@ public static class ClipFactory
         {
             var t = i / (float)Rate;
 
-            // A rounded tap: a fast rise, a short ring around 1.4 kHz, and a breath of filtered noise for the edge.
-            var env = (1f - MathF.Exp(-t / 0.0007f)) * MathF.Exp(-t / 0.0065f);
-            var ring = (0.75f * MathF.Sin(TwoPi * 1400f * t)) + (0.2f * MathF.Sin(TwoPi * 2900f * t));
+            // A rounded tap: a fast rise, a short woody ring around 1.2 kHz, and a breath of filtered noise for the edge.
+            var env = (1f - MathF.Exp(-t / 0.0007f)) * MathF.Exp(-t / 0.0055f);
+            var ring = (0.75f * MathF.Sin(TwoPi * 1200f * t)) + (0.2f * MathF.Sin(TwoPi * 2650f * t));
             var noise = tone.Low(rng.NextSigned()) * MathF.Exp(-t / 0.0018f);
             s[i] = (env * ring) + (0.5f * noise * (1f - MathF.Exp(-t / 0.0004f)));
         }
@@ -57,6 +69,7 @@ public static class ClipFactory
         return new AudioClip("ButtonClick", Rate, 1, s);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip MakePickup()
     {
         var n = Rate * 350 / 1000;
@@ -86,6 +99,7 @@ public static class ClipFactory
         return new AudioClip("Pickup", Rate, 1, s);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip MakeAmbienceLoop()
     {
         const int length = Rate * 10;
@@ -102,14 +116,13 @@ public static class ClipFactory
         float Swell(int i, float shift)
         {
             var x = TwoPi * (((float)i / length) + shift);
-            var m = 0.5f + (0.3f * MathF.Sin(x + 0.4f)) + (0.16f * MathF.Sin((3f * x) + 1.9f)) + (0.08f * MathF.Sin((7f * x) + 4.1f));
+            var m = 0.5f + (0.2f * MathF.Sin(x + 0.4f)) + (0.22f * MathF.Sin((3f * x) + 1.9f)) + (0.08f * MathF.Sin((7f * x) + 4.1f));
             return Math.Clamp(m, 0f, 1f);
         }
 
         var left = new float[length];
         var right = new float[length];
-        RenderWind(left, a, b, 0f, Swell);
-        RenderWind(right, b, a, 0.025f, Swell);
+        RenderWind(left, right, a, b, 0.025f, Swell);
         Normalize(left, 0.5f);
         Normalize(right, 0.5f);
 
@@ -120,7 +133,7 @@ public static class ClipFactory
             var chirps = 2 + (int)(rng.Next01() * 3f);
             var pan = rng.Range(0.2f, 0.8f);
             var f0 = rng.Range(3000f, 4200f);
-            var level = rng.Range(0.07f, 0.12f);
+            var level = rng.Range(0.08f, 0.14f);
             for (var c = 0; c < chirps; c++)
             {
                 var dur = rng.Range(0.05f, 0.1f);
@@ -140,42 +153,57 @@ public static class ClipFactory
         return new AudioClip("Ambience", Rate, 2, s);
     }
 
+    /// <summary>
+    /// Wind for both channels at once (the two filter chains overlap in the processor): noise through a
+    /// resonant low-pass whose corner and level ride the swell, over a low rumble. The right channel's
+    /// swell runs <paramref name="shift"/> of a loop behind, so gusts wander across.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderWind(float[] into, float[] own, float[] other, float shift, Func<int, float, float> swell)
+    private static void RenderWind(float[] left, float[] right, float[] a, float[] b, float shift, Func<int, float, float> swell)
     {
         const int block = 32; // a power of two: the hot loop masks instead of dividing
-        var length = into.Length;
+        var length = left.Length;
 
         // The swell moves over seconds: sample it once a block and glide between.
-        var marks = new float[(length / block) + 2];
-        for (var j = 0; j < marks.Length; j++)
+        var marksL = new float[(length / block) + 2];
+        var marksR = new float[marksL.Length];
+        for (var j = 0; j < marksL.Length; j++)
         {
-            marks[j] = swell(j * block % length, shift);
+            marksL[j] = swell(j * block % length, 0f);
+            marksR[j] = swell(j * block % length, -shift);
         }
 
-        var whoosh = default(StateVariableFilter);
-        var rumble = default(StateVariableFilter);
-        rumble.Set(140f, 0.7f, Rate);
+        var whooshL = default(StateVariableFilter);
+        var whooshR = default(StateVariableFilter);
+        var rumbleL = default(StateVariableFilter);
+        var rumbleR = default(StateVariableFilter);
+        rumbleL.Set(140f, 0.7f, Rate);
+        rumbleR.Set(140f, 0.7f, Rate);
 
-        // Two passes round the ring: the first only warms the filters.
-        for (var pass = 0; pass < 2; pass++)
+        // Round the ring: the loop's last stretch warms the filters, then the whole loop is written.
+        for (var n = -Math.Min(WarmFrames, length); n < length; n++)
         {
-            for (var i = 0; i < length; i++)
+            var i = n < 0 ? n + length : n;
+            var j = i >> 5;
+            var u = (i & (block - 1)) * (1f / block);
+            var ml = marksL[j] + ((marksL[j + 1] - marksL[j]) * u);
+            var mr = marksR[j] + ((marksR[j + 1] - marksR[j]) * u);
+            if ((i & (block - 1)) == 0 || n == -WarmFrames)
             {
-                var j = i >> 5;
-                var m = marks[j] + ((marks[j + 1] - marks[j]) * ((i & (block - 1)) * (1f / block)));
-                if ((i & (block - 1)) == 0)
-                {
-                    whoosh.Set(260f + (650f * m), 1.1f, Rate);
-                }
+                whooshL.Set(260f + (650f * ml), 1.6f, Rate);
+                whooshR.Set(260f + (650f * mr), 1.6f, Rate);
+            }
 
-                var x = (0.85f * own[i]) + (0.15f * other[i]);
-                var w = whoosh.Band(x) * (0.2f + (0.8f * m * m));
-                var r = rumble.Low(x) * (0.6f + (0.4f * m));
-                if (pass == 1)
-                {
-                    into[i] = (0.9f * w) + (1.6f * r);
-                }
+            var xl = (0.85f * a[i]) + (0.15f * b[i]);
+            var xr = (0.85f * b[i]) + (0.15f * a[i]);
+            var wl = whooshL.Low(xl) * (0.2f + (0.8f * ml * ml));
+            var wr = whooshR.Low(xr) * (0.2f + (0.8f * mr * mr));
+            var rl = rumbleL.Low(xl) * (0.6f + (0.4f * ml));
+            var rr = rumbleR.Low(xr) * (0.6f + (0.4f * mr));
+            if (n >= 0)
+            {
+                left[i] = (0.9f * wl) + (1.6f * rl);
+                right[i] = (0.9f * wr) + (1.6f * rr);
             }
         }
     }
@@ -200,6 +228,7 @@ public static class ClipFactory
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip MakeMenuMusicLoop()
     {
         const int beat = 24055; // 110 bpm at 44100 Hz
@@ -212,7 +241,7 @@ public static class ClipFactory
         int[] roots = [36, 43, 45, 41];
         int[][] arp = [[72, 76, 79, 84], [71, 74, 79, 83], [72, 76, 81, 84], [72, 77, 81, 84]];
 
-        // The pad is dark (low-passed near 1 kHz), so it is made at half rate and doubled after: half the work.
+        // The pad is dark (low-passed near 1 kHz), so it is made at half rate and doubled in the final sum: half the work.
         const int padRate = Rate / 2;
         const int padLength = length / 2;
         var halfL = new float[padLength];
@@ -226,13 +255,17 @@ public static class ClipFactory
         }
 
         // A slow filter breath, four whole cycles per loop.
-        LowPassLoop(halfL, i => 1100f + (450f * MathF.Sin(TwoPi * 4f * i / padLength)), 0.8f, padRate);
-        LowPassLoop(halfR, i => 1100f + (450f * MathF.Sin((TwoPi * 4f * i / padLength) + 0.6f)), 0.8f, padRate);
-        var padL = UpsampleLoop(halfL);
-        var padR = UpsampleLoop(halfR);
+        LowPassLoop(
+            halfL,
+            halfR,
+            i => 1100f + (450f * MathF.Sin(TwoPi * 4f * i / padLength)),
+            i => 1100f + (450f * MathF.Sin((TwoPi * 4f * i / padLength) + 0.6f)),
+            0.8f,
+            padRate);
 
-        // Bass: a steady figure per bar, on the root with a fifth on beat three.
+        // Bass: a steady figure per bar, on the root with a fifth on beat three. Repeated notes are made once.
         var bass = new float[length];
+        var bassNotes = new Dictionary<(int Note, int Held), float[]>();
         ReadOnlySpan<(float At, int Semis, float Beats, float Gain)> bassBar =
         [
             (0f, 0, 1.5f, 1f), (1.5f, 0, 0.5f, 0.55f), (2f, 7, 1f, 0.8f), (3f, 0, 0.5f, 0.65f), (3.5f, 12, 0.5f, 0.5f),
@@ -242,13 +275,21 @@ public static class ClipFactory
             var root = roots[bar / 2];
             foreach (var (at, semis, beats, gain) in bassBar)
             {
-                RenderBassNote(bass, (bar * 4 * beat) + (int)(at * beat), (int)(beats * beat), Hz(root + semis), gain);
+                var key = (root + semis, (int)(beats * beat));
+                if (!bassNotes.TryGetValue(key, out var note))
+                {
+                    note = MakeBassNote(Hz(key.Item1), key.Item2);
+                    bassNotes[key] = note;
+                }
+
+                AddWrapped(bass, (bar * 4 * beat) + (int)(at * beat), note, gain);
             }
         }
 
         // Arpeggio in eighths; the second half of the loop takes a different walk through the chord.
         var arpL = new float[length];
         var arpR = new float[length];
+        var arpNotes = new Dictionary<int, float[]>();
         ReadOnlySpan<int> walkA = [0, 1, 2, 3, 2, 1, 2, 1];
         ReadOnlySpan<int> walkB = [0, 2, 1, 3, 2, 3, 1, 2];
         for (var e = 0; e < bars * 8; e++)
@@ -256,25 +297,43 @@ public static class ClipFactory
             var bar = e / 8;
             var step = e % 8;
             var walk = bar < bars / 2 ? walkA : walkB;
-            var note = arp[bar / 2][walk[step]];
+            var midi = arp[bar / 2][walk[step]];
+            if (!arpNotes.TryGetValue(midi, out var note))
+            {
+                note = MakeArpNote(Hz(midi));
+                arpNotes[midi] = note;
+            }
+
             var gain = step % 2 == 0 ? 1f : 0.7f;
             var pan = step % 2 == 0 ? 0.4f : 0.6f;
             var start = (int)(e * beat / 2.0);
-            RenderArpNote(arpL, arpR, start, Hz(note), gain, pan);
+            AddWrapped(arpL, start, note, gain * MathF.Sqrt(1f - pan));
+            AddWrapped(arpR, start, note, gain * MathF.Sqrt(pan));
         }
 
         PingPongLoop(arpL, arpR, (int)(0.75 * beat), 0.35f, 0.3f);
 
-        // Balance the parts by loudness, then sum.
-        var padGain = 0.5f / Math.Max(Rms(padL), Rms(padR));
+        // Balance the parts by loudness, then sum; the half-rate pad is doubled on the way in, its odd
+        // frames halfway between their neighbours (the last leans on the first, as the loop does).
+        var padGain = 0.5f / Math.Max(Rms(halfL), Rms(halfR));
         var bassGain = 0.45f / Rms(bass);
         var arpGain = 0.3f / Math.Max(Rms(arpL), Rms(arpR));
         var s = new float[length * 2];
         for (var i = 0; i < length; i++)
         {
+            var h = i >> 1;
+            var padLeft = halfL[h];
+            var padRight = halfR[h];
+            if ((i & 1) != 0)
+            {
+                var next = h + 1 == padLength ? 0 : h + 1;
+                padLeft = 0.5f * (padLeft + halfL[next]);
+                padRight = 0.5f * (padRight + halfR[next]);
+            }
+
             var b = bassGain * bass[i];
-            s[2 * i] = (padGain * padL[i]) + b + (arpGain * arpL[i]);
-            s[(2 * i) + 1] = (padGain * padR[i]) + b + (arpGain * arpR[i]);
+            s[2 * i] = (padGain * padLeft) + b + (arpGain * arpL[i]);
+            s[(2 * i) + 1] = (padGain * padRight) + b + (arpGain * arpR[i]);
         }
 
         Normalize(s, 0.8f);
@@ -331,27 +390,29 @@ public static class ClipFactory
         }
     }
 
-    /// <summary>Doubles the rate of a loop by linear interpolation; the last frame leans on the first.</summary>
-    private static float[] UpsampleLoop(float[] half)
+    /// <summary>Adds <paramref name="note"/> into a loop from <paramref name="start"/>, wrapping past the end.</summary>
+    private static void AddWrapped(float[] into, int start, float[] note, float gain)
     {
-        var n = half.Length;
-        var o = new float[n * 2];
-        for (var i = 0; i < n; i++)
+        var length = into.Length;
+        start %= length;
+        var first = Math.Min(note.Length, length - start);
+        for (var k = 0; k < first; k++)
         {
-            var next = half[i + 1 == n ? 0 : i + 1];
-            o[2 * i] = half[i];
-            o[(2 * i) + 1] = 0.5f * (half[i] + next);
+            into[start + k] += gain * note[k];
         }
 
-        return o;
+        for (var k = first; k < note.Length; k++)
+        {
+            into[k - first] += gain * note[k];
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderBassNote(float[] into, int start, int held, float f, float gain)
+    private static float[] MakeBassNote(float f, int held)
     {
-        var length = into.Length;
         var release = (int)(0.08f * Rate);
         var attack = (int)(0.004f * Rate);
+        var o = new float[held + release];
         var dt = f / Rate;
         var phase = 0f;
         var filter = default(StateVariableFilter);
@@ -361,11 +422,11 @@ public static class ClipFactory
         var (sw, cw) = Math.SinCos(2.0 * Math.PI * f / Rate);
 
         // A pluck: the filter opens at the attack and closes fast, the body rings on.
-        for (var k = 0; k < held + release; k++)
+        for (var k = 0; k < o.Length; k++)
         {
             if ((k & 15) == 0)
             {
-                filter.Set(160f + (1500f * MathF.Exp(-k / (0.07f * Rate))), 0.9f, Rate);
+                filter.Set(160f + (1100f * MathF.Exp(-k / (0.07f * Rate))), 0.9f, Rate);
             }
 
             var env = decay * (k < attack ? k / (float)attack : 1f);
@@ -374,7 +435,7 @@ public static class ClipFactory
                 env *= Smooth(1f - ((k - held) / (float)release));
             }
 
-            var v = filter.Low(Saw(phase, dt)) + (0.6f * (float)sub);
+            o[k] = env * (filter.Low(Saw(phase, dt)) + (0.6f * (float)sub));
             phase += dt;
             if (phase >= 1f)
             {
@@ -383,21 +444,15 @@ public static class ClipFactory
 
             decay *= decayStep;
             (sub, subC) = ((sub * cw) + (subC * sw), (subC * cw) - (sub * sw));
-            var idx = start + k;
-            if (idx >= length)
-            {
-                idx -= length;
-            }
-
-            into[idx] += gain * env * v;
         }
+
+        return o;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderArpNote(float[] left, float[] right, int start, float f, float gain, float pan)
+    private static float[] MakeArpNote(float f)
     {
-        var length = left.Length;
-        var n = (int)(0.9f * Rate);
+        var o = new float[(int)(0.6f * Rate)];
         var fade = (int)(0.1f * Rate);
 
         // A quadrature oscillator: one rotation per sample instead of a sine call per partial; the
@@ -405,69 +460,64 @@ public static class ClipFactory
         var (sw, cw) = Math.SinCos(2.0 * Math.PI * f / Rate);
         var c = 1.0;
         var s = 0.0;
-        var gl = gain * MathF.Sqrt(1f - pan);
-        var gr = gain * MathF.Sqrt(pan);
         var rise = 1f;
         var riseStep = MathF.Exp(-1f / (0.002f * Rate));
         var decay = 1f;
-        var decayStep = MathF.Exp(-1f / (0.28f * Rate));
+        var decayStep = MathF.Exp(-1f / (0.22f * Rate));
         var bright = 0.22f;
         var brightStep = MathF.Exp(-1f / (0.12f * Rate));
-        for (var k = 0; k < n; k++)
+        for (var k = 0; k < o.Length; k++)
         {
             var env = (1f - rise) * decay;
-            if (k >= n - fade)
+            if (k >= o.Length - fade)
             {
-                env *= Smooth((n - k) / (float)fade);
+                env *= Smooth((o.Length - k) / (float)fade);
             }
 
             var x = (float)s;
             var y = (float)c;
-            var v = x + (bright * 2f * x * y) + (0.06f * x * (3f - (4f * x * x)));
-            var idx = start + k;
-            if (idx >= length)
-            {
-                idx -= length;
-            }
-
-            left[idx] += env * v * gl;
-            right[idx] += env * v * gr;
+            o[k] = env * (x + (bright * 2f * x * y) + (0.06f * x * (3f - (4f * x * x))));
             (s, c) = ((s * cw) + (c * sw), (c * cw) - (s * sw));
             rise *= riseStep;
             decay *= decayStep;
             bright *= brightStep;
         }
+
+        return o;
     }
 
-    /// <summary>A ping-pong echo run round the loop twice, so echoes off the end land at the start.</summary>
+    /// <summary>
+    /// A ping-pong echo run as a ring: the lines are first filled from the loop's last stretch (long enough
+    /// for the echoes to die away), so echoes off the end land at the start.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PingPongLoop(float[] left, float[] right, int delay, float feedback, float wet)
     {
         var length = left.Length;
         var dl = new float[delay];
         var dr = new float[delay];
+        var warm = Math.Min(length, delay * 12);
         var at = 0;
-        for (var pass = 0; pass < 2; pass++)
+        for (var n = -warm; n < length; n++)
         {
-            for (var i = 0; i < length; i++)
-            {
-                var yl = dl[at];
-                var yr = dr[at];
-                var x = 0.5f * (left[i] + right[i]);
-                dl[at] = x + (feedback * yr);
-                dr[at] = feedback * yl;
-                at = at + 1 == delay ? 0 : at + 1;
+            var i = n < 0 ? n + length : n;
+            var yl = dl[at];
+            var yr = dr[at];
+            var x = 0.5f * (left[i] + right[i]);
+            dl[at] = x + (feedback * yr);
+            dr[at] = feedback * yl;
+            at = at + 1 == delay ? 0 : at + 1;
 
-                // In place: the lines hold all the history the echo needs.
-                if (pass == 1)
-                {
-                    left[i] += wet * yl;
-                    right[i] += wet * yr;
-                }
+            // In place: the lines hold all the history the echo needs.
+            if (n >= 0)
+            {
+                left[i] += wet * yl;
+                right[i] += wet * yr;
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip MakeEngineLoop()
     {
         const int length = Rate * 2;

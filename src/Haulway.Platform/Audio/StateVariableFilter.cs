@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Haulway.Platform.Audio;
 
 /// <summary>
-/// A trapezoidal state-variable filter: low-pass and band-pass at once, stable however fast the cutoff
+/// A trapezoidal state-variable filter: low-pass and band-pass from one state, stable however fast the cutoff
 /// moves, which the wind sweeps rely on.
 /// </summary>
 internal struct StateVariableFilter
@@ -42,12 +42,5 @@ internal struct StateVariableFilter
     {
         Process(input, out var low, out _);
         return low;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Band(float input)
-    {
-        Process(input, out _, out var band);
-        return band;
     }
 }

@@ -5,6 +5,9 @@ namespace Haulway.Platform.Audio;
 /// <summary>Small building blocks for the sounds made in code.</summary>
 internal static class SynthTools
 {
+    /// <summary>Filters run as rings warm up on this many frames from the loop's end; their memory is far shorter.</summary>
+    public const int WarmFrames = 8192;
+
     /// <summary>Frequency of a MIDI note number (69 is A4, 440 Hz).</summary>
     public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
@@ -49,20 +52,26 @@ internal static class SynthTools
         return p;
     }
 
+    /// <summary>RMS, estimated on every fourth sample: plenty for balancing parts, a quarter of the work.</summary>
     public static float Rms(ReadOnlySpan<float> s)
     {
-        if (s.IsEmpty)
+        var n = 0;
+        double a = 0;
+        double b = 0;
+        var i = 0;
+        for (; i + 4 <= s.Length; i += 8)
         {
-            return 0f;
+            a += s[i] * (double)s[i];
+            if (i + 4 < s.Length)
+            {
+                b += s[i + 4] * (double)s[i + 4];
+                n++;
+            }
+
+            n++;
         }
 
-        var sum = 0.0;
-        foreach (var x in s)
-        {
-            sum += x * (double)x;
-        }
-
-        return (float)Math.Sqrt(sum / s.Length);
+        return n == 0 ? 0f : (float)Math.Sqrt((a + b) / n);
     }
 
     public static void Scale(Span<float> s, float gain)
@@ -80,16 +89,6 @@ internal static class SynthTools
         if (p > 0f)
         {
             Scale(s, peak / p);
-        }
-    }
-
-    /// <summary>Scales to a given RMS, to balance the parts of a mix before it is summed.</summary>
-    public static void ScaleToRms(Span<float> s, float rms)
-    {
-        var r = Rms(s);
-        if (r > 0f)
-        {
-            Scale(s, rms / r);
         }
     }
 
@@ -122,28 +121,40 @@ internal static class SynthTools
     }
 
     /// <summary>
-    /// Low-passes a loop as a ring: one pass warms the filter on the loop itself, the second writes,
-    /// so the filter's memory at the start is what it had at the end and the seam stays seamless.
+    /// Low-passes a loop as a ring: the filter first warms up on the loop's last stretch, then writes the
+    /// whole loop, so its memory at the start is what it had at the end and the seam stays seamless.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void LowPassLoop(Span<float> s, Func<int, float> cutoffAt, float q, int sampleRate = AudioMixer.SampleRate, int updateEvery = 64)
-    {
-        var f = default(StateVariableFilter);
-        var countdown = 0;
-        for (var pass = 0; pass < 2; pass++)
-        {
-            for (var i = 0; i < s.Length; i++)
-            {
-                if (--countdown <= 0)
-                {
-                    f.Set(cutoffAt(i), q, sampleRate);
-                    countdown = updateEvery;
-                }
+    public static void LowPassLoop(Span<float> s, Func<int, float> cutoffAt, float q, int sampleRate = AudioMixer.SampleRate) =>
+        LowPassLoop(s, [], cutoffAt, cutoffAt, q, sampleRate);
 
-                var y = f.Low(s[i]);
-                if (pass == 1)
+    /// <summary>The same for a pair of channels, run side by side so the two filters overlap in the processor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void LowPassLoop(Span<float> left, Span<float> right, Func<int, float> cutoffLeft, Func<int, float> cutoffRight, float q, int sampleRate)
+    {
+        const int updateEvery = 64;
+        var stereo = right.Length == left.Length;
+        var length = left.Length;
+        var fl = default(StateVariableFilter);
+        var fr = default(StateVariableFilter);
+        var countdown = 0;
+        for (var n = -Math.Min(WarmFrames, length); n < length; n++)
+        {
+            var i = n < 0 ? n + length : n;
+            if (--countdown <= 0)
+            {
+                fl.Set(cutoffLeft(i), q, sampleRate);
+                fr.Set(stereo ? cutoffRight(i) : 1000f, q, sampleRate);
+                countdown = updateEvery;
+            }
+
+            var yl = fl.Low(left[i]);
+            var yr = stereo ? fr.Low(right[i]) : 0f;
+            if (n >= 0)
+            {
+                left[i] = yl;
+                if (stereo)
                 {
-                    s[i] = y;
+                    right[i] = yr;
                 }
             }
         }

@@ -154,7 +154,9 @@ public sealed class Engine : IDisposable
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.IsActiveAndEnabled)
+
+            // Drawing is part of a component's frame, so it waits for the start like the rest.
+            if (c.IsActiveAndEnabled && c.IsStarted)
             {
                 SafeCall(c, Overlay, static (x, o) => x.OnOverlay(o));
             }
@@ -342,9 +344,11 @@ public sealed class Engine : IDisposable
             DestroyObjectNow(children[i].SceneObject);
         }
 
-        foreach (var c in o.Components)
+        // Indexed: an OnDestroyed that adds a component must not break the loop (the newcomer goes too).
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            DestroyComponentNow(c, removeFromObject: false);
+            DestroyComponentNow(components[i], removeFromObject: false);
         }
 
         o.MarkDestroyed();

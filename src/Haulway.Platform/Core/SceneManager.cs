@@ -298,7 +298,7 @@ public sealed class SceneManager
         }
     }
 
-    private static void MoveTree(SceneObject o, Scene to)
+    internal static void MoveTree(SceneObject o, Scene to)
     {
         o.Scene.Objects.Remove(o);
         o.Scene = to;

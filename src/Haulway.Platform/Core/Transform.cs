@@ -45,6 +45,13 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+
+        // An object lives and dies with its parent's scene (under a persistent parent it survives loads).
+        if (parent is not null && parent.SceneObject.Scene != SceneObject.Scene)
+        {
+            SceneManager.MoveTree(SceneObject, parent.SceneObject.Scene);
+        }
+
         SceneObject.OnParentChanged();
     }
 

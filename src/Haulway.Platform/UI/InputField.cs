@@ -152,9 +152,10 @@ public sealed class InputField : Widget
             return true;
         }
 
-        foreach (var r in input.Repeats)
+        var repeats = input.Repeats;
+        for (var i = 0; i < repeats.Count; i++)
         {
-            if (r == k)
+            if (repeats[i] == k)
             {
                 return true;
             }

@@ -170,9 +170,10 @@ public sealed class UISystem
 
         var rect = parent;
         var first = true;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
-            if (comp is not Widget w || !w.Enabled || w.IsDestroyed)
+            if (components[ci] is not Widget w || !w.Enabled || w.IsDestroyed)
             {
                 continue;
             }
@@ -200,18 +201,21 @@ public sealed class UISystem
             return;
         }
 
-        foreach (var child in o.Transform.Children)
+        // Indexed: a foreach over the read-only views would box an enumerator per object per frame.
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            LayoutObject(child.SceneObject, rect, scale, alpha);
+            LayoutObject(children[i].SceneObject, rect, scale, alpha);
         }
     }
 
     private void LayoutStack(SceneObject o, StackLayout stack, Rect rect, float scale, float alpha)
     {
         var cursor = stack.Padding * scale;
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var co = child.SceneObject;
+            var co = children[i].SceneObject;
             if (!co.ActiveInHierarchy)
             {
                 continue;
@@ -240,9 +244,10 @@ public sealed class UISystem
     {
         var rect = slot;
         var first = true;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
-            if (comp is not Widget w || !w.Enabled || w.IsDestroyed)
+            if (components[ci] is not Widget w || !w.Enabled || w.IsDestroyed)
             {
                 continue;
             }
@@ -260,9 +265,10 @@ public sealed class UISystem
             _draw.Add(new UIDrawItem(w, slot, a, scale));
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            LayoutObject(child.SceneObject, rect, scale, alpha);
+            LayoutObject(children[i].SceneObject, rect, scale, alpha);
         }
     }
 

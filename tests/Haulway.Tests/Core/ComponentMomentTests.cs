@@ -227,6 +227,27 @@ public sealed class ComponentMomentTests
     }
 
     [Fact]
+    public void ComponentAddedWhileItsObjectIsDestroyedGoesWithItAndTheFrameLoopGoesOn()
+    {
+        using var engine = new Engine();
+        var journal = new List<string>();
+        var wreck = new SceneObject("Wreck");
+        wreck.AddComponent<Spawner>().Journal = journal;
+        Recorder.On(wreck, "w", journal);
+        Recorder.On(new SceneObject("Road"), "road", journal);
+        engine.Step(Frame);
+
+        SceneObject.Destroy(wreck);
+        engine.Step(Frame);
+        Assert.Contains("w:OnDestroyed", journal);
+        Assert.Contains("spawned:OnDestroyed", journal);
+        Assert.True(wreck.IsDestroyed);
+        journal.Clear();
+        engine.Step(Frame);
+        Assert.Equal(["road:OnPhysicsStep", "road:OnFrame", "road:OnLateFrame"], journal);
+    }
+
+    [Fact]
     public void ReplacingTheSceneDestroysEveryComponentOfTheOldOne()
     {
         using var engine = new Engine();
@@ -269,7 +290,7 @@ public sealed class ComponentMomentTests
             if (addNow)
             {
                 addNow = false;
-                Recorder.On(target, "late", journal);
+                Recorder.On(target, "late", journal).RecordOverlay = true;
                 r.Write("added");
             }
         };
@@ -283,7 +304,7 @@ public sealed class ComponentMomentTests
         journal.Clear();
         engine.Step(Frame);
         Assert.Equal(
-            ["adder:OnPhysicsStep", "late:OnSceneStart", "adder:OnFrame", "late:OnFrame", "adder:OnLateFrame", "late:OnLateFrame"],
+            ["adder:OnPhysicsStep", "late:OnSceneStart", "adder:OnFrame", "late:OnFrame", "adder:OnLateFrame", "late:OnLateFrame", "late:OnOverlay"],
             journal);
 
         // Added to an inactive object it waits for the object.

@@ -31,6 +31,34 @@ public sealed class LogTests
     }
 
     [Fact]
+    public void TailKeepsTheNewestLinesOldestFirst()
+    {
+        var marker = $"ring-{Guid.NewGuid():N}-";
+        var echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        try
+        {
+            for (var i = 0; i < 700; i++)
+            {
+                Log.Info($"{marker}{i}");
+            }
+        }
+        finally
+        {
+            Log.EchoToConsole = echo;
+        }
+
+        var tail = Log.Tail;
+        Assert.Equal(512, tail.Count);
+        var mine = tail.Where(l => l.Text.StartsWith(marker, StringComparison.Ordinal)).Select(l => int.Parse(l.Text[marker.Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+        // Other tests may log at the same time, so only the order and the newest end are certain.
+        Assert.True(mine.Count > 400, $"{mine.Count} of the lines survived");
+        Assert.Equal(699, mine[^1]);
+        Assert.Equal(Enumerable.Range(mine[0], mine.Count), mine);
+    }
+
+    [Fact]
     public void ContextNamesTheComponentAndItsObject()
     {
         using var engine = new Engine();

@@ -1,5 +1,6 @@
 using Haulway.Platform;
 using Haulway.Platform.Physics;
+using Haulway.Platform.UI;
 
 namespace Haulway.Tests.Core;
 
@@ -23,6 +24,9 @@ internal sealed class Recorder : Component
     public Action<Recorder>? Frame { get; set; }
 
     public Action<Recorder>? PhysicsStep { get; set; }
+
+    /// <summary>The overlay moment comes every frame; only journals that ask for it get it.</summary>
+    public bool RecordOverlay { get; set; }
 
     protected internal override void OnCreated()
     {
@@ -61,6 +65,14 @@ internal sealed class Recorder : Component
     protected internal override void OnTriggerEnter(Collider other) => Write($"OnTriggerEnter({other.SceneObject.Name})");
 
     protected internal override void OnTriggerExit(Collider other) => Write($"OnTriggerExit({other.SceneObject.Name})");
+
+    protected internal override void OnOverlay(Overlay overlay)
+    {
+        if (RecordOverlay)
+        {
+            Write("OnOverlay");
+        }
+    }
 
     public void Write(string moment) => Journal.Add($"{Label}:{moment}");
 

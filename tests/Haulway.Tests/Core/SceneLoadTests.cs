@@ -63,6 +63,42 @@ public sealed class SceneLoadTests
     }
 
     [Fact]
+    public void ObjectParentedUnderAPersistentObjectMovesWithIt()
+    {
+        using var engine = new Engine();
+        var journal = new List<string>();
+        engine.Scenes.Registry.Register(1, "Depot", () => new TestScene(() =>
+        {
+            new SceneObject("Transporter").KeepAcrossScenes();
+            var cargo = new SceneObject("Cargo");
+            cargo.Tag = "Car";
+            Recorder.On(cargo, "cargo", journal);
+        }));
+        engine.Scenes.Registry.Register(2, "Road", () => new TestScene(() => _ = new SceneObject("Asphalt")));
+        engine.Scenes.Load(1);
+        engine.Step(Frame);
+
+        var transporter = SceneObject.Find("Transporter")!;
+        var cargo = SceneObject.Find("Cargo")!;
+        cargo.Transform.SetParent(transporter.Transform);
+        Assert.Same(transporter.Scene, cargo.Scene);
+        engine.Scenes.Load(2);
+        engine.Step(Frame);
+        Assert.DoesNotContain("cargo:OnDestroyed", journal);
+        Assert.Contains("cargo:OnSceneLoaded(2,Road)", journal);
+        Assert.Same(cargo, SceneObject.Find("Cargo"));
+        var tagged = new List<SceneObject>();
+        SceneObject.FindWithTag("Car", tagged);
+        Assert.Equal([cargo], tagged);
+
+        // Back under an object of the level, it goes with the level.
+        cargo.Transform.SetParent(SceneObject.Find("Asphalt")!.Transform);
+        engine.Scenes.Load(1);
+        engine.Step(Frame);
+        Assert.Contains("cargo:OnDestroyed", journal);
+    }
+
+    [Fact]
     public void ActiveSceneGivesIndexAndNameAndAnUnregisteredLoadChangesNothing()
     {
         using var engine = new Engine();

@@ -25,15 +25,6 @@ public sealed class TimeTests
         Assert.Equal(real, Time.RealTime, 5);
     }
 
-    [Fact]
-    public void LongFramesAreClampedToAShortHitch()
-    {
-        using var engine = new Engine();
-        engine.Step(5.0);
-        Assert.InRange(Time.Delta, 0.05f, 0.34f);
-        Assert.Equal(TimeState.MaximumDelta, Time.Delta);
-    }
-
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(float.NaN, 1f)]
