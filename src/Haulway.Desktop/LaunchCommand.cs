@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 
@@ -72,7 +71,7 @@ internal static class LaunchCommand
             return null;
         }
 
-        var size = result.GetValue(o.Size);
+        var size = result.GetResult(o.Size) is null ? (Width: LaunchOptions.DefaultWidth, Height: LaunchOptions.DefaultHeight) : result.GetValue(o.Size);
         exitCode = 0;
         return new LaunchOptions
         {
@@ -197,10 +196,9 @@ internal static class LaunchCommand
 
         public Option<(int Width, int Height)> Size { get; } = new("--size")
         {
-            Description = "Window size in pixels.",
+            Description = "Window size in pixels (default: 1280x720).",
             HelpName = "WxH",
             CustomParser = ParseSize,
-            DefaultValueFactory = _ => (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight),
         };
 
         public Option<string> DataDir { get; } = new("--data-dir")

@@ -4,12 +4,12 @@ namespace Haulway.Desktop.Rendering;
 
 /// <summary>
 /// The colour effect on the CPU side, for what is not drawn by the lit shader (the sky), so the sky and
-/// the scene agree. Must match the grade() function in <see cref="LitShaderSource"/>.
+/// the scene agree. The shader's grade() is given the same strengths.
 /// </summary>
 internal static class ColorGrading
 {
-    public const float Saturation = 1.12f;
-    public const float Contrast = 1.08f;
+    public const float Saturation = 1.08f;
+    public const float Contrast = 1.06f;
 
     public static Color Apply(Color c, bool enabled)
     {

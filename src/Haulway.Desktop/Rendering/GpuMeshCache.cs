@@ -47,9 +47,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>Marks the meshes live renderers hold, visible or not; frees the rest after a grace period.</summary>
-    public void Sweep(IReadOnlyList<MeshRenderer> live, long frame, bool force = false)
+    public void Sweep(IReadOnlyList<MeshRenderer> live, long frame)
     {
-        if (!force && frame % SweepEveryFrames != 0)
+        if (frame % SweepEveryFrames != 0)
         {
             return;
         }
@@ -64,7 +64,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         foreach (var (id, gpu) in _meshes)
         {
-            if (force || frame - gpu.LastReferenced > EvictAfterFrames)
+            if (frame - gpu.LastReferenced > EvictAfterFrames)
             {
                 _evict.Add(id);
             }
@@ -200,13 +200,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         Raylib.UploadMesh(ref rm, false);
 
-        // The GPU holds the data now; the CPU copies would only double the memory.
+        // The GPU holds the data now; the CPU copies would only double the memory. The indices stay:
+        // DrawMesh draws indexed only while that pointer is set.
         FreeCpu(ref rm.Vertices);
         FreeCpu(ref rm.Normals);
         Raylib.MemFree(rm.Colors);
         rm.Colors = null;
-        Raylib.MemFree(rm.Indices);
-        rm.Indices = null;
 
         foreach (var s in vertices)
         {

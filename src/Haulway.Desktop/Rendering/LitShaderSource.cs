@@ -6,6 +6,11 @@ namespace Haulway.Desktop.Rendering;
 /// </summary>
 internal static class LitShaderSource
 {
+    /// <summary>The colour effect's strengths, defined from <see cref="ColorGrading"/> so sky and scene agree.</summary>
+    public static readonly string GradeDefines = string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"#define GRADE_SATURATION {ColorGrading.Saturation:0.0###}\n#define GRADE_CONTRAST {ColorGrading.Contrast:0.0###}\n");
+
     /// <summary>Defined for unlit materials: lamps, lights and painted sky props skip the sun.</summary>
     public const string UnlitDefine = "HAULWAY_UNLIT";
 
@@ -59,8 +64,8 @@ internal static class LitShaderSource
         vec3 grade(vec3 c)
         {
             float l = dot(c, vec3(0.299, 0.587, 0.114));
-            c = l + (c - l) * 1.12;
-            return clamp((c - 0.5) * 1.08 + 0.5, 0.0, 1.0);
+            c = l + (c - l) * GRADE_SATURATION;
+            return clamp((c - 0.5) * GRADE_CONTRAST + 0.5, 0.0, 1.0);
         }
 
         void main()

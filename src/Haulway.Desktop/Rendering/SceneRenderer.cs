@@ -152,7 +152,7 @@ internal sealed class SceneRenderer : IDisposable
         };
     }
 
-    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    private static Vector3 Rgb(Haulway.Platform.Color c) => new(c.R, c.G, c.B);
 
     private readonly record struct SortItem(float DistanceSquared, MeshRenderer Renderer);
 

@@ -124,6 +124,8 @@ internal sealed class ShaderLibrary : IDisposable
             header.Append("#define ").Append(LitShaderSource.UnlitDefine).Append('\n');
         }
 
+        header.Append(LitShaderSource.GradeDefines);
+
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var shader = Raylib.LoadShaderFromMemory(header + LitShaderSource.Vertex, header + LitShaderSource.Fragment);
         CompileMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -17,14 +17,14 @@ public sealed class RenderSettings
 
     public Color AmbientGroundColor { get; set; } = new(0.3f, 0.28f, 0.25f);
 
-    public float AmbientIntensity { get; set; } = 1f;
+    public float AmbientIntensity { get; set; } = 0.8f;
 
     /// <summary>Direction the sunlight travels (from the sun towards the ground).</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
 
     public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
 
-    public float SunIntensity { get; set; } = 1f;
+    public float SunIntensity { get; set; } = 0.62f;
 
     public Color SkyTop { get; set; } = new(0.36f, 0.58f, 0.88f);
 

@@ -1,0 +1,356 @@
+using System.Diagnostics;
+using System.Globalization;
+using Haulway.Desktop.Audio;
+using Haulway.Desktop.Input;
+using Haulway.Desktop.Native;
+using Haulway.Desktop.Rendering;
+using Haulway.Desktop.UI;
+using Haulway.Game;
+using Haulway.Platform;
+using Haulway.Platform.Hosting;
+using Raylib_cs;
+using Key = Haulway.Platform.Input.Key;
+
+namespace Haulway.Desktop;
+
+/// <summary>
+/// The raylib window around the engine: device input in, the engine's frame, the 3D view and the
+/// widgets out, sound to the device. Frame pacing is ours rather than raylib's, so a frame's cost can
+/// be measured apart from the wait.
+/// </summary>
+internal sealed class DesktopHost
+{
+    /// <summary>Longest step handed to the engine; a stall (window drag, debugger) is not replayed.</summary>
+    private const float MaxDelta = 0.25f;
+
+    private readonly Engine _engine;
+    private readonly LaunchOptions _options;
+    private readonly StopSignal _stop;
+    private readonly DateTime _processStart;
+    private readonly InputPump _input = new();
+    private readonly Func<string?> _clipboard;
+    private int _width;
+    private int _height;
+    private int _frameRate = int.MinValue;
+    private int _vsync = -1;
+    private bool _wasFocused = true;
+    private bool _screenshotFailed;
+
+    public DesktopHost(Engine engine, LaunchOptions options, StopSignal stop, DateTime processStart)
+    {
+        _engine = engine;
+        _options = options;
+        _stop = stop;
+        _processStart = processStart;
+        _clipboard = ReadClipboard;
+    }
+
+    /// <summary>The run's figures, once the window opened.</summary>
+    public FrameStats? Stats { get; private set; }
+
+    /// <summary>Process start to the end of the first drawn frame, in milliseconds.</summary>
+    public double FirstFrameMs { get; private set; }
+
+    public int Run()
+    {
+        if (X11Display.Problem() is { } problem)
+        {
+            // raylib crashes the process when it cannot reach a display; say why instead.
+            Log.Error($"No display to open the window on: {problem}. Start the game from a desktop session (or under xvfb-run), or use --headless.");
+            return 1;
+        }
+
+        RaylibLog.Install();
+        var fontTask = FontLoader.StartLoading(FontLoader.Candidates);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_engine.Settings.GetInt(DesktopSettings.Msaa, 1) != 0)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (_engine.Render.Quality.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Haulway");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The game window could not be opened (see the raylib lines above).");
+            fontTask.ContinueWith(static t => Free(t.Result), TaskScheduler.Default);
+            return 1;
+        }
+
+        SceneRenderer? scene = null;
+        UIRenderer? ui = null;
+        SdfFont? font = null;
+        var audio = new AudioOutput();
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+
+            // Our own pacing below; raylib's would hide the frame's cost inside EndDrawing.
+            Raylib.SetTargetFPS(0);
+            _engine.Render.GraphicsDeviceName = GlInfo.Renderer();
+            if (_options.Fullscreen)
+            {
+                ToggleFullscreen();
+            }
+
+            SyncScreenSize();
+            _engine.UI.Clipboard = _clipboard;
+            font = LoadFont(fontTask);
+            scene = new SceneRenderer();
+            ui = new UIRenderer(font);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
+            Loop(scene, ui, audio);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit, {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms."));
+        }
+        finally
+        {
+            _engine.UI.Clipboard = null;
+            audio.Dispose();
+            ui?.Dispose();
+            scene?.Dispose();
+            font?.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return _screenshotFailed ? 1 : 0;
+    }
+
+    private void Loop(SceneRenderer scene, UIRenderer ui, AudioOutput audio)
+    {
+        var stats = new FrameStats();
+        Stats = stats;
+        var frames = _options.Frames;
+        long frame = 0;
+        _wasFocused = Raylib.IsWindowFocused();
+        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && !_stop.Requested && (frames <= 0 || frame < frames))
+        {
+            var started = Stopwatch.GetTimestamp();
+            ApplyQuality();
+            SyncScreenSize();
+            _input.Apply(_engine.Input, _width);
+            HandleHostKeys();
+            HandleFocus();
+
+            _engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta));
+            _engine.PrepareDraw();
+            frame++;
+            Raylib.BeginDrawing();
+            var calls = scene.Draw(_engine, frame, _width, _height);
+
+            // A further look at the devices mid-frame: with polls this close, a click survives unless
+            // its press and release both fall between two of them.
+            Raylib.PollInputEvents();
+            _input.Sample();
+            ui.Draw(_engine, frame, Raylib.GetTime());
+            if (_options.ScreenshotPath is { } path && frame == _options.ScreenshotFrame)
+            {
+                SaveScreenshot(path);
+            }
+
+            _engine.EndFrame();
+            Raylib.EndDrawing();
+            _input.Sample();
+            if (frame == 1)
+            {
+                FirstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {FirstFrameMs:0} ms after the process started."));
+
+                // The device opens after the first picture so it never delays it.
+                audio.Start(_engine);
+            }
+
+            audio.Pump(_engine);
+            stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            stats.RecordDrawCalls(calls);
+            Pace(started);
+        }
+    }
+
+    private static SdfFont LoadFont(Task<FontAtlasData?> task)
+    {
+        FontAtlasData? data = null;
+        try
+        {
+            data = task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The UI font could not be prepared: {e.Message}");
+        }
+
+        if (data is null)
+        {
+            Log.Warning($"No TrueType font found (looked for {string.Join(", ", FontLoader.Candidates)}); text uses raylib's built-in font.");
+            return SdfFont.Builtin();
+        }
+
+        var upload = Stopwatch.GetTimestamp();
+        var font = SdfFont.FromAtlas(data);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Font {font.Name}: {data.Count} glyphs as distance fields at {data.BaseSize} px in {data.Milliseconds:0} ms (+{Stopwatch.GetElapsedTime(upload).TotalMilliseconds:0} ms upload)."));
+        return font;
+    }
+
+    private static unsafe void Free(FontAtlasData? data)
+    {
+        if (data is not null)
+        {
+            Raylib.UnloadImage(data.Atlas);
+            Raylib.UnloadFontData(data.Glyphs, data.Count);
+            Raylib.MemFree(data.Recs);
+        }
+    }
+
+    /// <summary>Re-applies the frame-rate target and vertical sync when the game changes them.</summary>
+    private void ApplyQuality()
+    {
+        var q = _engine.Render.Quality;
+        _frameRate = q.TargetFrameRate;
+        var vsync = q.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _vsync)
+        {
+            if (_vsync >= 0)
+            {
+                if (vsync == 1)
+                {
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+            }
+
+            _vsync = vsync;
+        }
+    }
+
+    private void Pace(long started)
+    {
+        if (_frameRate <= 0)
+        {
+            return;
+        }
+
+        var deadline = started + (long)(Stopwatch.Frequency / (double)_frameRate);
+        var remaining = (deadline - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
+        if (remaining > 2.0)
+        {
+            // Sleep for most of it and spin the rest: Sleep alone overshoots by up to a millisecond.
+            Thread.Sleep(TimeSpan.FromMilliseconds(remaining - 1.5));
+        }
+
+        while (Stopwatch.GetTimestamp() < deadline)
+        {
+            Thread.SpinWait(64);
+        }
+
+        // Events that came in while waiting belong to the next frame.
+        Raylib.PollInputEvents();
+        _input.Sample();
+    }
+
+    private void SyncScreenSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w != _width || h != _height)
+        {
+            _width = w;
+            _height = h;
+            _engine.Screen.Resize(w, h);
+        }
+    }
+
+    private void HandleHostKeys()
+    {
+        var input = _engine.Input;
+        var alt = input.IsDown(Key.LeftAlt) || input.IsDown(Key.RightAlt);
+        if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
+        {
+            ToggleFullscreen();
+            SyncScreenSize();
+        }
+
+        if (input.WasPressed(Key.Escape))
+        {
+            GameBoot.PauseRequested(_engine);
+        }
+    }
+
+    private void HandleFocus()
+    {
+        var focused = Raylib.IsWindowFocused();
+        _engine.Screen.Focused = focused;
+        if (_wasFocused && !focused)
+        {
+            GameBoot.PauseRequested(_engine);
+        }
+
+        _wasFocused = focused;
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless at the monitor's size: no mode switch, so toggling is instant and safe.
+        Raylib.ToggleBorderlessWindowed();
+        _engine.Screen.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            // Everything queued so far must reach the back buffer before it is read.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, path);
+            var (w, h) = (image.Width, image.Height);
+            Raylib.UnloadImage(image);
+            if (ok)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Screenshot {w}x{h} saved to {path}."));
+            }
+            else
+            {
+                _screenshotFailed = true;
+                Log.Error($"The screenshot could not be written to {path}.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _screenshotFailed = true;
+            Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Asked every frame while a text field has focus, but only a paste needs the system's clipboard.</summary>
+    private string? ReadClipboard()
+    {
+        var input = _engine.Input;
+        if (!input.WasPressed(Key.V) || !(input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl)))
+        {
+            return null;
+        }
+
+        try
+        {
+            return Raylib.GetClipboardText_() ?? "";
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NullReferenceException)
+        {
+            return "";
+        }
+    }
+}

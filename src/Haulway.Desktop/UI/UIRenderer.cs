@@ -1,0 +1,335 @@
+using System.Numerics;
+using Haulway.Desktop.Rendering;
+using Haulway.Platform;
+using Haulway.Platform.UI;
+using Raylib_cs;
+using Color = Haulway.Platform.Color;
+using Image = Haulway.Platform.UI.Image;
+using RColor = Raylib_cs.Color;
+using Text = Haulway.Platform.UI.Text;
+
+namespace Haulway.Desktop.UI;
+
+/// <summary>
+/// Draws the laid-out widgets back to front, then the overlay, in window pixels. Platform decides
+/// layout, hover and focus; this only paints what it decided. Nothing here allocates per frame.
+/// </summary>
+internal sealed class UIRenderer : IDisposable
+{
+    private const float LineSpacing = 1.15f;
+
+    private static readonly Color PlaceholderColor = new(0.55f, 0.55f, 0.58f);
+    private static readonly Color SelectionColor = new(0.35f, 0.55f, 1f, 0.45f);
+    private static readonly Color OutlineColor = new(0.05f, 0.05f, 0.07f, 0.9f);
+
+    private readonly SdfFont _font;
+    private readonly SpriteTextures _sprites = new();
+    private readonly Dictionary<Image, Button> _buttonOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LineSpan> _lines = [];
+    private Mode _mode;
+
+    public UIRenderer(SdfFont font)
+    {
+        _font = font;
+    }
+
+    private enum Mode
+    {
+        Shapes,
+        TextFill,
+        TextOutline,
+    }
+
+    public void Draw(Engine engine, long frame, double seconds)
+    {
+        Rlgl.DisableBackfaceCulling();
+        _mode = Mode.Shapes;
+        var list = engine.UI.DrawList;
+        MapButtons(list);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            switch (item.Widget)
+            {
+                case Image image:
+                    DrawImage(image, item, frame);
+                    break;
+                case Text text:
+                    DrawText(text, item);
+                    break;
+                case InputField field:
+                    DrawField(field, item, engine.UI.Focused == field, seconds);
+                    break;
+            }
+        }
+
+        var overlay = engine.Overlay.Items;
+        for (var i = 0; i < overlay.Count; i++)
+        {
+            var o = overlay[i];
+            if (o.IsBox)
+            {
+                SetMode(Mode.Shapes);
+                Shapes.GradientRect(o.Rect.X, o.Rect.Y, o.Rect.Width, o.Rect.Height, ColorBytes.From(o.Color), ColorBytes.From(o.Color));
+            }
+            else if (!string.IsNullOrEmpty(o.Text))
+            {
+                DrawTextBlock(o.Text, o.Rect, o.FontSize, o.Color, o.Align, wrap: o.Rect.Width > 1, outline: false, centerVertically: false);
+            }
+        }
+
+        SetMode(Mode.Shapes);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _buttonOf.Clear();
+        _sprites.Sweep(frame);
+    }
+
+    public void Dispose() => _sprites.Dispose();
+
+    private void MapButtons(IReadOnlyList<UIDrawItem> list)
+    {
+        _buttonOf.Clear();
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Widget is Button b && (b.Image ?? b.SceneObject.GetComponent<Image>()) is { } image)
+            {
+                _buttonOf[image] = b;
+            }
+        }
+    }
+
+    private void DrawImage(Image image, in UIDrawItem item, long frame)
+    {
+        var r = item.Rect;
+        var tint = _buttonOf.TryGetValue(image, out var button) ? button.Tint : 1f;
+        var fill = image.Fill == FillMethod.Horizontal ? Math.Clamp(image.FillAmount, 0f, 1f) : 1f;
+        if (fill <= 0f || item.Alpha <= 0f)
+        {
+            return;
+        }
+
+        SetMode(Mode.Shapes);
+        var color = ColorBytes.From(image.Color, item.Alpha, tint);
+        if (image.ActiveSprite is { } sprite)
+        {
+            var texture = _sprites.Get(sprite, frame);
+            var src = new Rectangle(0, 0, sprite.Width * fill, sprite.Height);
+            var dst = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
+            return;
+        }
+
+        var bottom = image.BottomColor is { } b ? ColorBytes.From(b, item.Alpha, tint) : color;
+        Shapes.RoundedRect(r.X, r.Y, r.Width * fill, r.Height, image.CornerRadius * item.Scale, color, bottom);
+    }
+
+    private void DrawText(Text text, in UIDrawItem item)
+    {
+        if (string.IsNullOrEmpty(text.Value) || item.Alpha <= 0f)
+        {
+            return;
+        }
+
+        var color = text.Color.WithAlpha(text.Color.A * item.Alpha);
+        DrawTextBlock(text.Value, item.Rect, text.FontSize * item.Scale, color, text.Align, text.Wrap, text.Outline, centerVertically: true);
+    }
+
+    private void DrawTextBlock(string value, Rect rect, float size, Color color, TextAlign align, bool wrap, bool outline, bool centerVertically)
+    {
+        if (size < 1f)
+        {
+            return;
+        }
+
+        Layout(value, size, wrap ? rect.Width : float.PositiveInfinity);
+        var lineHeight = size * LineSpacing;
+        var blockHeight = size + ((_lines.Count - 1) * lineHeight);
+        var top = centerVertically ? rect.Y + ((rect.Height - blockHeight) * 0.5f) : rect.Y;
+        top = MathF.Round(top);
+        if (outline && _font.IsSdf)
+        {
+            SetMode(Mode.TextOutline);
+            var shade = ColorBytes.From(OutlineColor, color.A);
+
+            // A hint of drop under the outline lifts the text off busy backgrounds.
+            DrawLines(value, rect, top + (size * 0.03f), size, lineHeight, align, shade);
+        }
+        else if (outline)
+        {
+            SetMode(Mode.Shapes);
+            var shade = ColorBytes.From(OutlineColor, color.A);
+            var o = MathF.Max(1f, size * 0.06f);
+            DrawLines(value, rect with { X = rect.X + o }, top + o, size, lineHeight, align, shade);
+        }
+
+        SetMode(_font.IsSdf ? Mode.TextFill : Mode.Shapes);
+        DrawLines(value, rect, top, size, lineHeight, align, ColorBytes.From(color));
+    }
+
+    private void DrawLines(string value, Rect rect, float top, float size, float lineHeight, TextAlign align, RColor color)
+    {
+        var y = top;
+        foreach (var line in _lines)
+        {
+            var x = align switch
+            {
+                TextAlign.Center => rect.X + ((rect.Width - line.Width) * 0.5f),
+                TextAlign.Right => rect.Right - line.Width,
+                _ => rect.X,
+            };
+            _font.Draw(value, line.Start, line.Length, MathF.Round(x), y, size, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Breaks the text at newlines and, within <paramref name="maxWidth"/>, at spaces (or mid-word when a word is too long).</summary>
+    private void Layout(string text, float size, float maxWidth)
+    {
+        _lines.Clear();
+        var start = 0;
+        while (true)
+        {
+            var end = text.IndexOf('\n', start);
+            var paragraphEnd = end < 0 ? text.Length : end;
+            var trimmed = paragraphEnd > start && text[paragraphEnd - 1] == '\r' ? paragraphEnd - 1 : paragraphEnd;
+            Wrap(text, start, trimmed, size, maxWidth);
+            if (end < 0)
+            {
+                return;
+            }
+
+            start = end + 1;
+        }
+    }
+
+    private void Wrap(string text, int start, int end, float size, float maxWidth)
+    {
+        var lineStart = start;
+        var width = 0f;
+        var lastSpace = -1;
+        var widthBeforeSpace = 0f;
+        for (var k = start; k < end; k++)
+        {
+            var ch = text[k];
+            var advance = _font.Advance(ch, size);
+            if (width + advance > maxWidth && k > lineStart && ch != ' ')
+            {
+                if (lastSpace > lineStart)
+                {
+                    _lines.Add(new LineSpan(lineStart, lastSpace - lineStart, widthBeforeSpace));
+                    width -= widthBeforeSpace + _font.Advance(' ', size);
+                    lineStart = lastSpace + 1;
+                }
+                else
+                {
+                    _lines.Add(new LineSpan(lineStart, k - lineStart, width));
+                    width = 0;
+                    lineStart = k;
+                }
+
+                lastSpace = -1;
+            }
+
+            if (ch == ' ')
+            {
+                lastSpace = k;
+                widthBeforeSpace = width;
+            }
+
+            width += advance;
+        }
+
+        _lines.Add(new LineSpan(lineStart, end - lineStart, width));
+    }
+
+    private void DrawField(InputField field, in UIDrawItem item, bool focused, double seconds)
+    {
+        var r = item.Rect;
+        var alpha = item.Alpha;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        var s = item.Scale;
+        SetMode(Mode.Shapes);
+        var background = ColorBytes.From(field.Background, alpha);
+        Shapes.RoundedRect(r.X, r.Y, r.Width, r.Height, 6f * s, background, background);
+        if (focused)
+        {
+            // A thin frame shows where typing goes.
+            var frame = ColorBytes.From(SelectionColor with { A = 0.9f }, alpha);
+            var t = MathF.Max(1f, 2f * s);
+            Shapes.GradientRect(r.X, r.Bottom - t, r.Width, t, frame, frame);
+        }
+
+        var pad = 10f * s;
+        var size = field.FontSize * s;
+        var innerX = r.X + pad;
+        var innerW = MathF.Max(1f, r.Width - (2 * pad));
+        var value = field.Value;
+        var textTop = MathF.Round(r.Y + ((r.Height - size) * 0.5f));
+        var caretIndex = Math.Clamp(field.Caret, 0, value.Length);
+        var caretX = _font.Measure(value, 0, caretIndex, size);
+
+        // Scroll so the caret stays inside the box.
+        var scroll = MathF.Max(0f, caretX - innerW + (2f * s));
+        Raylib.BeginScissorMode((int)innerX, (int)r.Y, (int)MathF.Ceiling(innerW), (int)MathF.Ceiling(r.Height));
+        var anchor = Math.Clamp(field.SelectionAnchor, 0, value.Length);
+        if (focused && anchor != caretIndex)
+        {
+            var a = Math.Min(anchor, caretIndex);
+            var b = Math.Max(anchor, caretIndex);
+            var x0 = innerX - scroll + _font.Measure(value, 0, a, size);
+            var w = _font.Measure(value, a, b - a, size);
+            var sel = ColorBytes.From(SelectionColor, alpha);
+            Shapes.GradientRect(x0, textTop, w, size, sel, sel);
+        }
+
+        if (value.Length > 0)
+        {
+            SetMode(_font.IsSdf ? Mode.TextFill : Mode.Shapes);
+            _font.Draw(value, 0, value.Length, MathF.Round(innerX - scroll), textTop, size, ColorBytes.From(field.TextColor, alpha));
+        }
+        else if (field.Placeholder.Length > 0)
+        {
+            SetMode(_font.IsSdf ? Mode.TextFill : Mode.Shapes);
+            _font.Draw(field.Placeholder, 0, field.Placeholder.Length, MathF.Round(innerX), textTop, size, ColorBytes.From(PlaceholderColor, alpha));
+        }
+
+        if (focused && (seconds % 1.0) < 0.55)
+        {
+            SetMode(Mode.Shapes);
+            var caret = ColorBytes.From(field.TextColor, alpha);
+            Shapes.GradientRect(MathF.Round(innerX - scroll + caretX), textTop, MathF.Max(1f, 2f * s), size, caret, caret);
+        }
+
+        SetMode(Mode.Shapes);
+        Raylib.EndScissorMode();
+    }
+
+    private void SetMode(Mode mode)
+    {
+        if (mode == _mode)
+        {
+            return;
+        }
+
+        if (_mode != Mode.Shapes)
+        {
+            Raylib.EndShaderMode();
+        }
+
+        if (mode == Mode.TextFill)
+        {
+            Raylib.BeginShaderMode(_font.FillShader);
+        }
+        else if (mode == Mode.TextOutline)
+        {
+            Raylib.BeginShaderMode(_font.OutlineShader);
+        }
+
+        _mode = mode;
+    }
+}
