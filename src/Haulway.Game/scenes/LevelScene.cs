@@ -62,6 +62,7 @@ public sealed class LevelScene : SceneBuilder
         render.SkyTop = new Color(0.3f, 0.55f, 0.9f);
         render.SkyHorizon = new Color(0.8f, 0.88f, 0.95f);
         render.FogColor = new Color(0.76f, 0.84f, 0.92f);
+        render.SunDirection = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.5f, -1f, 0.45f));
 
         // Bookkeeping first: the timer, the menus and the sound set-up read the store when created.
         var managers = new SceneObject("GameManager");
@@ -158,15 +159,12 @@ public sealed class LevelScene : SceneBuilder
         m.finishCanvas = root;
         UiKit.FullScreen(root, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.6f), blocks: true);
         var panel = UiKit.Panel(root, "Panel", 0.5f, 0.5f, Vector2.Zero, new Vector2(560, 600), UiKit.PanelColor, 28f, UiKit.PanelBottom);
-        m.pauseText = UiKit.Label(panel.SceneObject, "Title", InGameCanvasManager.PausedTitle, 0.5f, 0f, new Vector2(0, 26), new Vector2(520, 60), 38f, UiKit.Accent);
-
-        var list = new SceneObject("Buttons", panel.SceneObject);
-        var listArea = list.AddComponent<Image>();
-        listArea.Anchored(0.5f, 0f, new Vector2(0, 100), new Vector2(520, 480));
-        listArea.Color = Color.Clear;
-        var stack = list.AddComponent<StackLayout>();
-        stack.Padding = 4f;
-        stack.Spacing = 12f;
+        var stack = panel.SceneObject.AddComponent<StackLayout>();
+        stack.FitContent = true;
+        stack.Padding = 26f;
+        stack.Spacing = 14f;
+        var list = panel.SceneObject;
+        m.pauseText = UiKit.Label(list, "Title", InGameCanvasManager.PausedTitle, 0.5f, 0f, Vector2.Zero, new Vector2(520, 64), 38f, UiKit.Accent);
         var size = new Vector2(420, 58);
 
         m.nextLevelButton = UiKit.Button(list, "NextLevel", "NEXT LEVEL", 0.5f, 0f, Vector2.Zero, size, UiKit.GreenBtn, UiKit.GreenDark, () => InGameCanvasManager.instance?.goNextLevel());
@@ -175,6 +173,7 @@ public sealed class LevelScene : SceneBuilder
         m.rewardButtonFinish = UiKit.Button(list, "RewardFinish", "GET   2 x $", 0.5f, 0f, Vector2.Zero, size, UiKit.Accent, UiKit.AccentDark, () => InGameCanvasManager.instance?.watchRewardAd());
         m.rewardButtonFinishText1 = UiKit.Caption(m.rewardButtonFinish);
         m.rewardButtonTime = UiKit.Button(list, "RewardTime", "+31 SECONDS  (WATCH VIDEO)", 0.5f, 0f, Vector2.Zero, size, UiKit.Accent, UiKit.AccentDark, () => InGameCanvasManager.instance?.watchRewardAd(), 24f);
+
         // The time reward shows only after a time-out; the crash menu leaves it as it finds it.
         m.rewardButtonTime.SceneObject.SetActive(false);
         UiKit.Button(list, "Restart", "RESTART", 0.5f, 0f, Vector2.Zero, size, UiKit.Blue, UiKit.BlueDark, () => InGameCanvasManager.instance?.showAdRestart());
@@ -185,7 +184,7 @@ public sealed class LevelScene : SceneBuilder
             im?.restartLevel();
         });
 
-        var neton = UiKit.Label(panel.SceneObject, "Neton", "No internet connection. Check it and try again.", 0.5f, 1f, new Vector2(0, -14), new Vector2(520, 30), 20f, new Color(1f, 0.45f, 0.4f));
+        var neton = UiKit.Label(list, "Neton", "No internet connection. Check it and try again.", 0.5f, 0f, Vector2.Zero, new Vector2(520, 30), 20f, new Color(1f, 0.45f, 0.4f));
         m.Neton = neton.SceneObject;
         m.Neton.SetActive(false);
 

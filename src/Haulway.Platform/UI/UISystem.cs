@@ -179,6 +179,14 @@ public sealed class UISystem
             }
 
             var r = w.Compute(parent, scale);
+            var fit = o.GetComponent<StackLayout>();
+            if (fit is { Enabled: true, FitContent: true })
+            {
+                var length = fit.ContentLength() * scale;
+                var c = r.Center;
+                r = fit.Horizontal ? r with { X = c.X - (length * 0.5f), Width = length } : r with { Y = c.Y - (length * 0.5f), Height = length };
+            }
+
             if (first)
             {
                 // The object's first widget defines the rectangle its children lay out in.
