@@ -19,6 +19,7 @@ public static class GameBoot
         r.Register(StartSceneIndex, "Start", static () => new StartScene());
         r.Register(MainMenuSceneIndex, "MainMenu", static () => new MainMenuScene());
         r.Register(LevelSceneIndex, "Level", static () => new LevelScene());
+        r.Register(LoadingSceneIndex, "Loading", static () => new LoadingScene());
     }
 
     /// <summary>Opens the start scene, as a normal launch does.</summary>

@@ -1,22 +1,125 @@
+using Haulway.Game.level;
+using Haulway.Game.menus;
 using Haulway.Platform;
 
 namespace Haulway.Game.ads;
 
 /// <summary>
-/// The advertising dispatcher. Until the advertising network is wired in, no scene creates one, so
-/// every caller's <c>AdManager.instance?.</c> request does nothing.
+/// The ad dispatcher, alive for the whole run. Game code asks it for an interstitial; it raises its
+/// continuation at once and acts on it at its next per-frame step, whether or not an ad was shown: in a
+/// level it restarts the level (or leaves for the menu), in the menu it starts the chosen level. It also
+/// hands reward flags on to the in-level menus and the menu's video bonus.
 /// </summary>
 public sealed class AdManager : Component
 {
     private static InstanceSlot<AdManager> _instance;
 
+    public bool restartGame;
+    public bool rewardFailedForButton;
+    public bool rewardLoaded;
+    public bool rewardLoading;
+    public bool giveReward;
+    public int sceneIndex;
+
     public static AdManager? instance => _instance.Value;
 
-    public bool continueFlag;
+    public void ShowInterstitialAd()
+    {
+        restartGame = true;
+        ShowInterstitialScript.Instance?.ShowInterstitialButtonClicked();
+    }
 
-    public void ShowInterstitialAd() => continueFlag = true;
+    /// <summary>Asks for nothing: the menu bonus is paid through the flags below once a video reports it.</summary>
+    public void ShowRewardAd()
+    {
+    }
 
-    protected override void OnCreated() => _instance.Set(this);
+    protected override void OnCreated()
+    {
+        if (instance is not null && instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+
+        _instance.Set(this);
+        SceneObject.KeepAcrossScenes();
+    }
+
+    protected override void OnSceneLoaded(SceneInfo scene)
+    {
+        var active = Scenes.Active;
+        sceneIndex = active.Index;
+
+        // A continuation raised in the same call as a reload or a scene change, after this frame's step,
+        // belongs to the scene that just went away; acting on it in the new one would load a second time.
+        if (scene == active)
+        {
+            restartGame = false;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (sceneIndex is >= 2 and <= 6)
+        {
+            if (giveReward)
+            {
+                giveReward = false;
+                InGameCanvasManager.instance?.respawnGame();
+            }
+
+            rewardFailedForButton = false;
+            rewardLoading = false;
+            rewardLoaded = false;
+            if (restartGame)
+            {
+                restartGame = false;
+                if (!LeavingScene())
+                {
+                    InGameCanvasManager.instance?.restartLevel();
+                }
+            }
+        }
+        else if (sceneIndex == 1)
+        {
+            if (giveReward)
+            {
+                giveReward = false;
+                RewardAdManager.instance?.giveReward();
+            }
+
+            if (rewardFailedForButton)
+            {
+                rewardFailedForButton = false;
+                RewardAdManager.instance?.showNoAdDialog();
+            }
+
+            if (rewardLoading)
+            {
+                rewardLoading = false;
+                RewardAdManager.instance?.loadingAd();
+            }
+
+            if (rewardLoaded)
+            {
+                rewardLoaded = false;
+                RewardAdManager.instance?.loadedAd();
+            }
+
+            if (restartGame)
+            {
+                restartGame = false;
+                if (!LeavingScene())
+                {
+                    LevelLoader.instance?.ActivateLevelLoad();
+                }
+            }
+        }
+    }
 
     protected override void OnDestroyed() => _instance.Clear(this);
+
+    // The request came with a reload or a scene change of its own: that load is the continuation.
+    private static bool LeavingScene() => Engine.Require().Scenes.ReplacingLoadPending;
 }

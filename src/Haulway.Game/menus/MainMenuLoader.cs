@@ -2,8 +2,10 @@ using Haulway.Platform;
 
 namespace Haulway.Game.menus;
 
-/// <summary>Opens the main menu as soon as the start scene runs.</summary>
+/// <summary>Sits in the start scene and opens the main menu the moment it starts.</summary>
 public sealed class MainMenuLoader : Component
 {
-    protected override void OnSceneStart() => Scenes.Load(GameBoot.MainMenuSceneIndex);
+    public const string MainMenuSceneName = "MainMenu";
+
+    protected override void OnSceneStart() => Scenes.Load(MainMenuSceneName);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulway.Game.ads;
 using Haulway.Game.audio;
 using Haulway.Game.level;
 using Haulway.Game.state;
@@ -82,6 +83,12 @@ public sealed class LevelScene : SceneBuilder
         soundManager.FadeDuration = 2f;
 
         new SceneObject("Optimization").AddComponent<OptimizationManager>();
+
+        // The ad glue: persistent parts keep the first copy, so a level opened straight from the
+        // command line has them too.
+        new SceneObject("AdManager").AddComponent<AdManager>();
+        new SceneObject("RewardedVideo").AddComponent<ShowRewardedVideoScript>();
+        new SceneObject("Interstitials").AddComponent<ShowInterstitialScript>();
 
         Models.Place("Ground", _ground!, Vector3.Zero);
         Models.Place("Road", _road!, Vector3.Zero);

@@ -46,6 +46,26 @@ public sealed class SceneManager
     /// <summary>True while a scene load of any kind waits for its turn.</summary>
     public bool IsLoading => _pendingLoads.Count > 0 || _asyncLoads.Count > 0;
 
+    /// <summary>
+    /// True when a load that replaces the loaded scenes will happen at this frame's load point: work
+    /// meant for the scenes now loaded is about to lose its audience.
+    /// </summary>
+    public bool ReplacingLoadPending
+    {
+        get
+        {
+            foreach (var p in _pendingLoads)
+            {
+                if (p.Mode == LoadSceneMode.Single)
+                {
+                    return true;
+                }
+            }
+
+            return _asyncLoads.Count > 0 && _asyncLoads[0] is { Mode: LoadSceneMode.Single, AllowActivation: true, PrepareDone: true };
+        }
+    }
+
     internal Scene TargetSceneForNewObjects => _building ?? _active;
 
     internal Scene PersistentScene => _persistent;

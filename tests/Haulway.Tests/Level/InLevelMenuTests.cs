@@ -174,6 +174,8 @@ public sealed class InLevelMenuTests
         Assert.Equal(1, h.Prefs.GetInt("NextLevel"));
         Assert.Equal(1f, h.Engine.Time.Scale);
         h.Run(2);
+        Assert.Equal(GameBoot.LoadingSceneIndex, h.Engine.Scenes.Active.Index);
+        h.RunUntilScene(GameBoot.MainMenuSceneIndex);
         Assert.Equal(GameBoot.MainMenuSceneIndex, h.Engine.Scenes.Active.Index);
     }
 

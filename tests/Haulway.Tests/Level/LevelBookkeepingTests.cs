@@ -110,6 +110,8 @@ public sealed class LevelBookkeepingTests
         h.Menus.goMainMenu();
         h.Menus.restartLevel();
         h.Run(2);
+        Assert.Equal(GameBoot.LoadingSceneIndex, h.Engine.Scenes.Active.Index);
+        h.RunUntilScene(GameBoot.MainMenuSceneIndex);
         Assert.Equal(GameBoot.MainMenuSceneIndex, h.Engine.Scenes.Active.Index);
         Assert.Equal(777, h.Prefs.GetInt("Money"));
         Assert.Equal(519, h.Prefs.GetInt("FinishedLevelID"));
@@ -150,6 +152,8 @@ public sealed class LevelBookkeepingTests
         menus.restartLevel();
         Assert.True(menus.loadingImage!.ActiveSelf);
         h.Run(2);
+        Assert.Equal(GameBoot.LoadingSceneIndex, h.Engine.Scenes.Active.Index);
+        h.RunUntilScene(GameBoot.MainMenuSceneIndex);
         Assert.Equal(GameBoot.MainMenuSceneIndex, h.Engine.Scenes.Active.Index);
 
         // A request reaching the replaced level's manager does nothing.

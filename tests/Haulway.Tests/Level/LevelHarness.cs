@@ -39,6 +39,19 @@ internal sealed class LevelHarness : IDisposable
 
     public void Run(int frames, double dt = Frame) => Engine.Run(frames, dt);
 
+    /// <summary>Steps until scene <paramref name="index"/> is active; the loading screen needs frames and a little real time.</summary>
+    public void RunUntilScene(int index, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && Engine.Scenes.Active.Index != index; i++)
+        {
+            Engine.Step(Frame);
+            if (Engine.Scenes.IsLoading)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
     /// <summary>Seeds the hand-over keys a level button writes, plus the vehicle's pay and the stored money.</summary>
     public static Action<IPreferenceStore> Keys(int levelId = 501, int money = 0, int transport = 0, int levelMoney = 0, int timer = 300, int finished = 0) => p =>
     {

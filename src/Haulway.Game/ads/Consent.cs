@@ -1,0 +1,39 @@
+using System.Globalization;
+using Haulway.Platform;
+using Haulway.Platform.Storage;
+using Haulway.Platform.Web;
+
+namespace Haulway.Game.ads;
+
+/// <summary>
+/// The first-run consent notice of the start scene. It never holds the game back: the main-menu loader
+/// goes the moment this is created; agreeing records the date and time.
+/// </summary>
+public sealed class Consent : Component
+{
+    public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
+
+    public string dateAndTime = "";
+    public SceneObject? dialogPanel;
+    public SceneObject? mainmenuloader;
+
+    /// <summary>The clock agreement is stamped with; the local time unless a test sets one.</summary>
+    internal static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+    public void loadGame() => mainmenuloader?.SetActive(true);
+
+    public void agreeButton()
+    {
+        dateAndTime = Now().ToString(DateFormat, CultureInfo.InvariantCulture);
+        PreferenceStore.SetString(AdPrefs.DateAndTime, dateAndTime);
+        PreferenceStore.SetInt(AdPrefs.Consent, 1);
+        dialogPanel?.SetActive(false);
+        loadGame();
+    }
+
+    public void openPolicy() => LinkOpener.Open(AdConfig.PrivacyUrl);
+
+    public void openTOS() => LinkOpener.Open(AdConfig.TermsUrl);
+
+    protected override void OnCreated() => loadGame();
+}

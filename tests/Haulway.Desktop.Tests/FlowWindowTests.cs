@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+using Xunit;
+
+namespace Haulway.Desktop.Tests;
+
+/// <summary>
+/// The real window through the whole scene flow: start, menu (its level button pressed by the menu's
+/// autoplay), the loading screen, the level; and the ads drawn over it. The screenshots are taken by
+/// frame number, so each test checks in the log that its picture was taken at the moment it wants.
+/// </summary>
+[Collection("Window")]
+public sealed partial class FlowWindowTests
+{
+    // The menu presses its level button on its 30th frame; it opens on the program's second frame.
+    private const int PressFrame = 30;
+
+    private static readonly string[] Quiet = ["--setting", "net.check_url=off", "--setting", $"menu.autoplay={PressFrame}"];
+
+    [Fact]
+    public void A_normal_launch_goes_through_the_menu_and_the_loading_screen_into_the_level()
+    {
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        var dir = "";
+        var shot = home.Combine("loading.png");
+
+        // Aim at one second into the loading screen at 60 frames a second; if the machine ran slower,
+        // aim again with the rate it reached.
+        var frame = PressFrame + 2 + 84;
+        RunLog? run = null;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            dir = home.Combine($"d{attempt}");
+            run = Launch(home, dir, ["--frames", "480", "--size", "1280x720", "--stats", "--setting", "ads.fill=never", "--screenshot", shot, "--screenshot-frame", Invariant(frame)]);
+            if (run.Ordered("Loading screen: loading scene 2.", "Screenshot 1280x720 saved", "Loading screen: scene 2 goes live"))
+            {
+                break;
+            }
+
+            var fps = double.Parse(run.Result.Pairs()["fps"], CultureInfo.InvariantCulture);
+            frame = run.PressedOnFrame + (int)Math.Round(1.4 * Math.Min(fps, 60));
+        }
+
+        Assert.True(run!.Ordered("Menu autoplay: pressing PlayButton", "Loading screen: loading scene 2.", "Screenshot 1280x720 saved", "Loading screen: scene 2 goes live"), "The screenshot missed the loading screen.\n" + run);
+        Assert.DoesNotContain(run.Lines, l => l.Contains("error:", StringComparison.Ordinal));
+        var seconds = double.Parse(LiveAfter().Match(run.Text).Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(seconds >= 2.0, $"The loading screen lasted {seconds} s.");
+
+        // The picture: the bar partly filled in amber on the dark backdrop, the "Loading" text in white.
+        using var bitmap = SKBitmap.Decode(shot);
+        AssertColour(bitmap.GetPixel(330, 460), c => c.Red > 180 && c.Blue < 110 && c.Red > c.Green, "the filled bar");
+        AssertColour(bitmap.GetPixel(20, 20), c => c.Red < 60 && c.Green < 60 && c.Blue < 80, "the backdrop");
+        Assert.True(CountWhite(bitmap, new SKRectI(330, 380, 520, 420)) > 100, "No white text where \"Loading\" stands.");
+
+        // The level was played: its hand-over keys were written and the level counted the play.
+        var prefs = GameProgram.Run(home, ["--prefs", "--data-dir", dir]).StdoutLines;
+        Assert.Contains("LevelID=501", prefs);
+        Assert.Contains("PlayCounter=1", prefs);
+    }
+
+    [Fact]
+    public void Every_third_level_launch_shows_a_rewarded_video_over_the_loading_screen()
+    {
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        var dir = home.Combine("d");
+        var shot = home.Combine("video.png");
+        string[] ads = ["--frames", "150", "--setting", "ads.load_delay=0.2", "--setting", "ads.auto_close=2", "--setting", "ads.video_seconds=8"];
+
+        // Two launches show interstitials and count them in the store; the third shows a video.
+        for (var launch = 1; launch <= 2; launch++)
+        {
+            var run = Launch(home, dir, ads);
+            Assert.True(run.Has("InterstitialAdOpenedEvent"), run.ToString());
+            Assert.Contains($"adcountnew={launch}", GameProgram.Run(home, ["--prefs", "--data-dir", dir]).StdoutLines);
+        }
+
+        var third = Launch(home, dir, [.. ads, "--screenshot", shot, "--screenshot-frame", Invariant(PressFrame + 2 + 60)]);
+        Assert.True(third.Ordered("RewardedVideoAdOpenedEvent", "Screenshot 1280x720 saved") && third.Before("Screenshot 1280x720 saved", "RewardedVideoAdClosedEvent"), third.ToString());
+        Assert.False(third.Has("InterstitialAdOpenedEvent"), third.ToString());
+        Assert.Contains("adcountnew=0", GameProgram.Run(home, ["--prefs", "--data-dir", dir]).StdoutLines);
+
+        // The picture: the video's bright panel in the middle, the near-black backdrop, the bar started in amber.
+        using var bitmap = SKBitmap.Decode(shot);
+        AssertColour(bitmap.GetPixel(640, 220), c => c.Red + c.Green + c.Blue > 200, "the video picture");
+        AssertColour(bitmap.GetPixel(40, 700), c => c.Red < 40 && c.Green < 40 && c.Blue < 50, "the backdrop");
+        AssertColour(bitmap.GetPixel(166, 677), c => c.Red > 180 && c.Blue < 110, "the started progress bar");
+        AssertColour(bitmap.GetPixel(1100, 677), c => c.Red < 120, "the rest of the bar");
+    }
+
+    private static RunLog Launch(TempDir home, string dir, IEnumerable<string> args)
+    {
+        var log = Path.Combine(dir, "haulway.log");
+        var before = File.Exists(log) ? File.ReadAllLines(log).Length : 0;
+        var result = GameProgram.Run(home, [.. args, .. Quiet, "--data-dir", dir]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return new RunLog(result, File.ReadAllLines(log).Skip(before).ToArray());
+    }
+
+    private static void AssertColour(SKColor c, Func<SKColor, bool> expected, string what) =>
+        Assert.True(expected(c), $"{what} has the colour {c}.");
+
+    private static int CountWhite(SKBitmap bitmap, SKRectI area)
+    {
+        var n = 0;
+        for (var y = area.Top; y < area.Bottom; y++)
+        {
+            for (var x = area.Left; x < area.Right; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (c.Red > 220 && c.Green > 220 && c.Blue > 220)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static string Invariant(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"scene 2 goes live after ([0-9.]+) s")]
+    private static partial Regex LiveAfter();
+
+    [GeneratedRegex(@"Menu autoplay: pressing \w+ on frame (\d+)")]
+    private static partial Regex Pressed();
+
+    /// <summary>One run's result and the log lines it wrote, in order.</summary>
+    private sealed record RunLog(RunResult Result, string[] Lines)
+    {
+        public string Text => string.Join('\n', Lines);
+
+        public int PressedOnFrame => int.Parse(Pressed().Match(Text).Groups[1].Value, CultureInfo.InvariantCulture);
+
+        public bool Has(string text) => Index(text) >= 0;
+
+        /// <summary>True when each text has a line, in this order.</summary>
+        public bool Ordered(params string[] texts)
+        {
+            var last = -1;
+            foreach (var t in texts)
+            {
+                var i = Index(t);
+                if (i <= last)
+                {
+                    return false;
+                }
+
+                last = i;
+            }
+
+            return true;
+        }
+
+        /// <summary>True when <paramref name="first"/> has a line and <paramref name="later"/> none before it.</summary>
+        public bool Before(string first, string later)
+        {
+            var a = Index(first);
+            var b = Index(later);
+            return a >= 0 && (b < 0 || a < b);
+        }
+
+        public override string ToString() => Result + "\n--- log ---\n" + Text;
+
+        private int Index(string text) => Array.FindIndex(Lines, l => l.Contains(text, StringComparison.Ordinal));
+    }
+}

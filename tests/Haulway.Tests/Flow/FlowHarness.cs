@@ -1,0 +1,111 @@
+using Haulway.Game;
+using Haulway.Platform;
+using Haulway.Platform.Storage;
+using Haulway.Platform.UI;
+using Haulway.Platform.Web;
+
+namespace Haulway.Tests.Flow;
+
+/// <summary>
+/// A headless engine with the game's scenes (unless told otherwise), a private store and test settings:
+/// no reachability checks, no selector address, links recorded instead of opened.
+/// </summary>
+internal sealed class FlowHarness : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public FlowHarness(Action<GameSettings>? settings = null, Action<IPreferenceStore>? seed = null, bool configure = true)
+    {
+        Prefs = new MemoryPreferenceStore();
+        seed?.Invoke(Prefs);
+        var s = new GameSettings();
+        s.Set(ReachabilityCheck.UrlSetting, ReachabilityCheck.Off);
+        settings?.Invoke(s);
+        Network.InternetReachable = true;
+        Log.ClearTail();
+        LinkOpener.Launcher = uri =>
+        {
+            Opened.Add(uri.AbsoluteUri);
+            return true;
+        };
+        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s });
+        if (configure)
+        {
+            GameBoot.Configure(Engine);
+        }
+    }
+
+    public Engine Engine { get; }
+
+    public MemoryPreferenceStore Prefs { get; }
+
+    public List<string> Opened { get; } = [];
+
+    public SceneInfo Active => Engine.Scenes.Active;
+
+    public void Run(int frames) => Engine.Run(frames, Frame);
+
+    /// <summary>One frame, with a moment of real time for a scene that is being prepared.</summary>
+    public void Step()
+    {
+        Engine.Step(Frame);
+        if (Engine.Scenes.IsLoading)
+        {
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; the number of frames it took. While a scene is
+    /// being prepared on a worker, each frame also leaves it a moment of real time, as a window would:
+    /// fixed steps run far faster than real frames.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i <= maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+
+            Step();
+        }
+
+        throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+    }
+
+    /// <summary>Steps until the condition holds, giving workers real time between frames (web fetches).</summary>
+    public void PumpUntil(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException($"Condition not met within {timeoutMs} ms.");
+            }
+
+            Engine.Step(Frame);
+            Thread.Sleep(2);
+        }
+    }
+
+    public static T Find<T>(string objectName)
+        where T : class =>
+        SceneObject.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {objectName}");
+
+    /// <summary>Clicks a button the way the pointer does, on its laid-out rectangle; the click lands in the next frame.</summary>
+    public void Press(Button b)
+    {
+        Engine.PrepareDraw();
+        Engine.Input.Click(b.ScreenRect.Center);
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Network.InternetReachable = true;
+        LinkOpener.Launcher = null;
+    }
+}

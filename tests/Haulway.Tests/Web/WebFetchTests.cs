@@ -1,0 +1,120 @@
+using Haulway.Platform;
+using Haulway.Platform.Web;
+using Haulway.Tests.Flow;
+using Xunit;
+
+namespace Haulway.Tests.Web;
+
+[Collection("Engine")]
+public sealed class WebFetchTests
+{
+    [Fact]
+    public void A_body_arrives_as_text_and_bytes_and_only_at_the_start_of_a_frame()
+    {
+        using var server = new LocalHttpServer(_ => LocalHttpServer.Answer.Ok("héllo 7"));
+        using var h = new FlowHarness(configure: false);
+        var fetch = WebFetch.Get(server.Url("/selector.txt"));
+
+        // Even with the answer long in, nothing changes until the next frame begins.
+        var until = Environment.TickCount64 + 5000;
+        while (server.Requests == 0 && Environment.TickCount64 < until)
+        {
+            Thread.Sleep(5);
+        }
+
+        Thread.Sleep(200);
+        Assert.False(fetch.IsDone);
+        Assert.Equal("", fetch.Text);
+        h.PumpUntil(() => fetch.IsDone);
+
+        Assert.Null(fetch.Error);
+        Assert.Equal(200, fetch.StatusCode);
+        Assert.Equal("héllo 7", fetch.Text);
+        Assert.Equal(8, fetch.Bytes.Length);
+    }
+
+    [Fact]
+    public void An_error_status_a_missing_server_and_a_slow_server_each_end_with_an_error()
+    {
+        using var server = new LocalHttpServer(path => path == "/slow"
+            ? new LocalHttpServer.Answer(200, "late", DelayMs: 3000)
+            : new LocalHttpServer.Answer(404, "no"));
+        using var h = new FlowHarness(s => s.Set(WebFetch.TimeoutSetting, "0.5"), configure: false);
+        var missing = WebFetch.Get(server.Url("/missing"));
+        var dead = WebFetch.Get(LocalHttpServer.DeadUrl());
+        var slow = WebFetch.Get(server.Url("/slow"));
+        h.PumpUntil(() => missing.IsDone && dead.IsDone && slow.IsDone);
+
+        Assert.Equal(404, missing.StatusCode);
+        Assert.StartsWith("HTTP 404", missing.Error);
+        Assert.Empty(missing.Bytes);
+        Assert.Equal(0, dead.StatusCode);
+        Assert.StartsWith("Connection failed", dead.Error);
+        Assert.StartsWith("Timed out", slow.Error);
+        Assert.Equal("", slow.Text);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("127.0.0.1/x")]
+    [InlineData("http:///nohost")]
+    [InlineData("http://127.0.0.1/a b")]
+    public void Anything_but_an_http_or_https_address_is_refused_without_traffic(string url)
+    {
+        using var h = new FlowHarness(configure: false);
+        var fetch = WebFetch.Get(url);
+        Assert.False(fetch.IsDone);
+        h.Run(1);
+        Assert.True(fetch.IsDone);
+        Assert.StartsWith("Refused", fetch.Error);
+    }
+
+    [Fact]
+    public void The_reachability_check_follows_a_configured_address_at_frame_boundaries()
+    {
+        using var server = new LocalHttpServer(_ => new LocalHttpServer.Answer(404, ""));
+        using var h = new FlowHarness(s =>
+        {
+            s.Set(ReachabilityCheck.UrlSetting, server.Url("/check"));
+            s.Set(ReachabilityCheck.IntervalSetting, "1");
+        }, configure: false);
+        Network.InternetReachable = false;
+        var check = new SceneObject("NetworkCheck").AddComponent<ReachabilityCheck>();
+        h.PumpUntil(() => check.ChecksDone >= 1);
+
+        // Any answer, even an error status, means the network reaches out.
+        Assert.True(Network.InternetReachable);
+
+        server.Dispose();
+        h.PumpUntil(() => !Network.InternetReachable);
+        Assert.True(Log.Contains("Network: the internet is not reachable."));
+    }
+
+    [Fact]
+    public void The_reachability_check_with_checks_off_leaves_the_value_alone_and_a_second_copy_removes_itself()
+    {
+        using var h = new FlowHarness(configure: false);
+        Network.InternetReachable = false;
+        var check = new SceneObject("NetworkCheck").AddComponent<ReachabilityCheck>();
+        var copy = new SceneObject("NetworkCheck2").AddComponent<ReachabilityCheck>();
+        h.Run(120);
+        Assert.False(check.Checking);
+        Assert.Equal(0, check.ChecksDone);
+        Assert.False(Network.InternetReachable);
+        Assert.True(copy.IsDestroyed);
+        Assert.Same(check, ReachabilityCheck.Instance);
+    }
+
+    [Fact]
+    public void Without_an_address_the_check_reports_the_machine_s_own_network_connection()
+    {
+        using var h = new FlowHarness(s => s.Set(ReachabilityCheck.UrlSetting, ""), configure: false);
+        Network.InternetReachable = !ReachabilityCheck.HasNetworkConnection();
+        var check = new SceneObject("NetworkCheck").AddComponent<ReachabilityCheck>();
+        h.PumpUntil(() => check.ChecksDone >= 1);
+        Assert.Equal(ReachabilityCheck.HasNetworkConnection(), Network.InternetReachable);
+    }
+}
