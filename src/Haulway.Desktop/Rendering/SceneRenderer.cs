@@ -47,6 +47,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(0.001, camera.NearClip), Math.Max(camera.NearClip + 0.01, camera.FarClip));
         var view = new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
+
+        // The world is laid out with +X to the right of a camera that looks along +Z; GL is
+        // right-handed, so mirror X in the projection and cull the other winding while drawing it.
+        var projection = Rlgl.GetMatrixProjection();
+        projection.M11 = -projection.M11;
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetCullFace(0);
         var lighting = Lighting(settings, position);
         var visible = engine.Render.Visible;
         var transparentCount = 0;
@@ -81,6 +88,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
 
         // Restore raylib's defaults for the 2D pass.
         Rlgl.SetClipPlanes(_defaultNear, _defaultFar);
