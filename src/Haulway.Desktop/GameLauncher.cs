@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Haulway.Game;
+using Haulway.Game.level;
+using Haulway.Game.scenes;
+using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Hosting;
 using Haulway.Platform.Storage;
@@ -28,6 +31,11 @@ internal static class GameLauncher
                 settings.Set(key, value);
             }
 
+            if (options.Autopilot)
+            {
+                settings.Set(LevelScene.AutopilotSetting, "1");
+            }
+
             using var stop = new StopSignal();
             var prefs = SqlitePreferenceStore.Open(dataDirectory);
             Engine engine;
@@ -52,6 +60,17 @@ internal static class GameLauncher
             using (engine)
             {
                 GameBoot.Configure(engine);
+                if (options.Vehicle is { } vehicle)
+                {
+                    if (!VehicleTable.IsValid(vehicle))
+                    {
+                        return LaunchCommand.UsageError(string.Create(CultureInfo.InvariantCulture, $"there is no vehicle {vehicle}; the garage has 0 to {VehicleTable.Count - 1}."), Console.Error);
+                    }
+
+                    // As the garage's choice does: the vehicle and the pay it brings.
+                    VehicleTable.WriteChoice(engine.Prefs, vehicle);
+                }
+
                 if (options.Level is { } level)
                 {
                     if (!GameBoot.StartLevel(engine, level))
@@ -77,13 +96,30 @@ internal static class GameLauncher
     {
         var host = new HeadlessHost(engine);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Running headless at {1 / host.Step:0} steps per second{(options.Frames > 0 ? $" for {options.Frames} frames" : "")}."));
-        host.Run(options.Frames, () => stop.Requested);
+
+        // The autopilot's run ends with the level: the first end menu stops it.
+        var watchEnd = options.Autopilot && options.Level is not null;
+        host.Run(options.Frames, watchEnd ? () => stop.Requested || LevelOutcome.Current() is not null : () => stop.Requested);
         if (options.Stats)
         {
             PrintLines(host.Stats.Lines(headless: true, host.Step), Console.Out);
         }
 
-        return 0;
+        if (!watchEnd)
+        {
+            return 0;
+        }
+
+        var outcome = LevelOutcome.Current();
+        if (outcome is null)
+        {
+            Log.Warning("Autopilot: the run stopped before the level ended.");
+            return 1;
+        }
+
+        var timeLeft = Haulway.Game.level.Timer.instance?.getTimeLeft() ?? 0f;
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level_end={outcome} time_left={timeLeft:0.0} frames={engine.Time.FrameCount}"));
+        return outcome == "finish" ? 0 : 1;
     }
 
     private static int RunWindowed(Engine engine, LaunchOptions options, StopSignal stop, DateTime processStart)

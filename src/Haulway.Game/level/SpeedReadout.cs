@@ -4,28 +4,28 @@ using Haulway.Platform.UI;
 
 namespace Haulway.Game.level;
 
-/// <summary>Shows the truck's speed; texts for each whole km/h are made once so the HUD allocates nothing.</summary>
+/// <summary>Shows the chosen vehicle's speed; texts for each whole km/h are made once so the HUD allocates nothing.</summary>
 public sealed class SpeedReadout : Component
 {
     private static readonly string[] Texts = BuildTexts();
 
-    private ArrowKeyDriver? _driver;
+    private PLayerToCarSwitcher? _switcher;
     private Text? _text;
 
-    public void Bind(ArrowKeyDriver driver, Text text)
+    public void Bind(PLayerToCarSwitcher switcher, Text text)
     {
-        _driver = driver;
+        _switcher = switcher;
         _text = text;
     }
 
     protected override void OnFrame()
     {
-        if (_driver is null || _text is null)
+        if (_switcher?.ChosenVehicle is not { } vehicle || _text is null)
         {
             return;
         }
 
-        var kmh = Math.Clamp((int)MathF.Round(_driver.SpeedKmh), 0, Texts.Length - 1);
+        var kmh = Math.Clamp((int)MathF.Round(vehicle.SpeedKmh), 0, Texts.Length - 1);
         _text.Value = Texts[kmh];
     }
 

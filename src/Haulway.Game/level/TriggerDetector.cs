@@ -3,7 +3,7 @@ using Haulway.Platform.Physics;
 
 namespace Haulway.Game.level;
 
-/// <summary>On the driven vehicle: turns entering tagged zones into level events.</summary>
+/// <summary>On the driven vehicle: turns entering tagged zones into level events, and traffic hits into lost lives.</summary>
 public sealed class TriggerDetector : Component
 {
     protected override void OnTriggerEnter(Collider other)
@@ -22,6 +22,39 @@ public sealed class TriggerDetector : Component
         if (tag == "Checkpoint1")
         {
             GameManager.instance?.setCheckpoint1();
+        }
+
+        if (tag == "Egg1")
+        {
+            EasterEggManager.instance?.PickupEgg1();
+        }
+
+        if (tag == "Egg2")
+        {
+            EasterEggManager.instance?.PickupEgg2();
+        }
+
+        if (tag == "Egg3")
+        {
+            EasterEggManager.instance?.PickupEgg3();
+        }
+
+        if (tag == "Egg4")
+        {
+            EasterEggManager.instance?.PickupEgg4();
+        }
+
+        if (tag == "Egg5")
+        {
+            EasterEggManager.instance?.PickupEgg5();
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Tag == "TrafficCar")
+        {
+            LifeManager.instance?.collisionDetected();
         }
     }
 }

@@ -5,7 +5,9 @@ using Haulway.Game.level;
 using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Audio;
+using Haulway.Platform.Controls;
 using Haulway.Platform.Physics;
+using Haulway.Platform.Vehicles;
 using Haulway.Platform.Rendering;
 using Haulway.Platform.Storage;
 using Haulway.Platform.UI;
@@ -13,57 +15,38 @@ using Haulway.Platform.UI;
 namespace Haulway.Game.scenes;
 
 /// <summary>
-/// A small level: a road across open fields with a checkpoint gate, a crash zone beside the road, the
-/// end marker and a house; the truck, the HUD and the end-menu panel.
+/// The driving level: a road loop over rolling hills with traffic, the checkpoint gate, a pond to
+/// avoid, the end area and the house. The driver starts on foot beside the loaded truck.
 /// </summary>
 public sealed class LevelScene : SceneBuilder
 {
-    public const float RoadStartZ = -30f;
-    public const float RoadEndZ = 420f;
-    public const float CheckpointZ = 160f;
-    public const float EndZ = 340f;
-    public static readonly Vector3 CrashZoneCenter = new(13f, 0.5f, 95f);
+    /// <summary>The engine setting that makes the built-in driver play the level.</summary>
+    public const string AutopilotSetting = "autopilot";
 
-    private Mesh? _ground;
-    private Mesh? _road;
-    private Mesh? _trees;
-    private Mesh? _truck;
-    private Mesh? _house;
-    private Mesh? _gate;
-    private Mesh? _endArch;
-    private Mesh? _crashZone;
-    private Mesh? _crates;
+    public const int TrafficCount = 5;
+
+    private LevelMeshes? _m;
 
     public override void Prepare()
     {
-        _ground = Ground();
-        ReportProgress(0.3f);
-        _road = Road();
-        _trees = Trees();
-        ReportProgress(0.7f);
-        _truck = Models.Truck(Models.CabRed);
-        _house = Models.House(new Color(0.93f, 0.88f, 0.76f), new Color(0.62f, 0.2f, 0.15f));
-        _gate = Gate(new Color(0.98f, 0.78f, 0.1f), new Color(0.15f, 0.35f, 0.85f));
-        _endArch = Gate(new Color(0.2f, 0.75f, 0.3f), new Color(0.95f, 0.95f, 0.95f));
-        _crashZone = new MeshBuilder().Box(Vector3.Zero, new Vector3(9f, 0.08f, 22f), new Color(0.85f, 0.12f, 0.1f)).ToMesh("CrashZone");
-        var cb = new MeshBuilder();
-        cb.Box(new Vector3(-0.6f, 0.45f, 0), new Vector3(1.1f, 0.9f, 1.1f), new Color(0.72f, 0.52f, 0.3f));
-        cb.Box(new Vector3(0.6f, 0.45f, 0.1f), new Vector3(1.1f, 0.9f, 1.1f), new Color(0.66f, 0.47f, 0.27f));
-        cb.Box(new Vector3(0, 1.35f, 0.05f), new Vector3(1.1f, 0.9f, 1.1f), new Color(0.75f, 0.56f, 0.33f));
-        _crates = cb.ToMesh("Crates");
-        ReportProgress(1f);
+        var m = new LevelMeshes();
+        m.Build(ReportProgress);
+        _m = m;
     }
 
     public override void Build()
     {
-        var render = Engine.Require().Render.Settings;
+        var m = _m ?? throw new InvalidOperationException("Prepare has not run.");
+        var map = m.Map;
+        var engine = Engine.Require();
+        var render = engine.Render.Settings;
         render.Fog = true;
-        render.FogStart = 150f;
-        render.FogEnd = 650f;
+        render.FogStart = 180f;
+        render.FogEnd = 700f;
         render.SkyTop = new Color(0.3f, 0.55f, 0.9f);
         render.SkyHorizon = new Color(0.8f, 0.88f, 0.95f);
         render.FogColor = new Color(0.76f, 0.84f, 0.92f);
-        render.SunDirection = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.5f, -1f, 0.45f));
+        render.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.45f));
 
         // Bookkeeping first: the timer, the menus and the sound set-up read the store when created.
         var managers = new SceneObject("GameManager");
@@ -90,42 +73,276 @@ public sealed class LevelScene : SceneBuilder
         new SceneObject("RewardedVideo").AddComponent<ShowRewardedVideoScript>();
         new SceneObject("Interstitials").AddComponent<ShowInterstitialScript>();
 
-        Models.Place("Ground", _ground!, Vector3.Zero);
-        Models.Place("Road", _road!, Vector3.Zero);
-        Models.Place("Trees", _trees!, Vector3.Zero);
-        Models.Place("House", _house!, new Vector3(-16f, 0, EndZ + 30f), yawDegrees: 90f);
+        // Level play: lives, eggs, the finish; the kit gets the game's rollover rule.
+        RolloverRule.Install();
+        var lives = new SceneObject("LifeManager").AddComponent<LifeManager>();
+        var eggs = new SceneObject("EasterEggManager").AddComponent<EasterEggManager>();
+        var finishManager = new SceneObject("FinishManager").AddComponent<FinishManager>();
 
-        var gate = Models.Place("Checkpoint1", _gate!, new Vector3(0, 0, CheckpointZ));
-        gate.Tag = "Checkpoint1";
-        Zone(gate, new Vector3(10f, 6f, 2f), new Vector3(0, 3f, 0));
+        BuildWorld(m, eggs, finishManager, out var housePoint);
 
-        var end = Models.Place("EndArea", _endArch!, new Vector3(0, 0, EndZ));
-        end.Tag = "Parking";
-        Zone(end, new Vector3(10f, 6f, 2f), new Vector3(0, 3f, 0));
+        var fixedRig = new SceneObject("FixedCameraRig");
+        fixedRig.AddComponent<FixedCameraRig>();
 
-        var crash = Models.Place("Crash", _crashZone!, CrashZoneCenter);
-        crash.Tag = "Crash";
-        Zone(crash, new Vector3(9f, 3f, 22f), new Vector3(0, 1f, 0));
+        // The truck stands in its lane; the bonus truck waits in the same spot for vehicle 5.
+        var start = map.Point(DrivingMap.TruckStartS, DrivingMap.LaneOffset);
+        var startRotation = map.Rotation(DrivingMap.TruckStartS);
+        var truck = LevelVehicles.Truck(m, "maintruck", start + new Vector3(0, 0.05f, 0), startRotation);
+        var race = LevelVehicles.RaceTruck(m, "raceCar", start + new Vector3(0, 0.05f, 0), startRotation);
+        race.Root.SetActive(false);
+        var modelSwitcher = new SceneObject("ModelSwitcher").AddComponent<ModelSwitcher>();
+        modelSwitcher.truckRenderer = truck.BodyRenderer;
+        modelSwitcher.cabinObject = truck.Cabin;
 
-        var truck = Models.Place("maintruck", _truck!, new Vector3(2.2f, 0, 0));
-        truck.Tag = "Player";
-        Models.Place("Cargo0", _crates!, new Vector3(0, 1.18f, -1.9f), truck);
-        var body = truck.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        var box = truck.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2.4f, 3f, 7.8f);
-        box.Center = new Vector3(0, 1.5f, -0.5f);
-        truck.AddComponent<TriggerDetector>();
-        var driver = truck.AddComponent<ArrowKeyDriver>();
+        var cargo = new CargoActivator();
+        BuildCargo(m, truck.Root, start, startRotation, lives, cargo);
+        BuildTraffic(m);
 
-        var camObject = new SceneObject("Main Camera");
+        // The driver starts on the verge behind the truck.
+        var driverStart = map.Point(DrivingMap.TruckStartS - 16f, DrivingMap.RoadHalfWidth + 2.5f);
+        var driver = new SceneObject("Driver");
+        driver.Transform.Position = driverStart + new Vector3(0, 0.05f, 0);
+        driver.Transform.Rotation = startRotation;
+        var walker = CharacterFigure.Build(driver, m.Driver);
+        var characterDetector = driver.AddComponent<CharacterTriggerDetector>();
+
+        // The camera rig: rig, the pivot that takes the knocks, the camera.
+        var rig = new SceneObject("CameraRig");
+        rig.Transform.Position = driverStart + new Vector3(0, 5f, -10f);
+        var pivot = new SceneObject("Pivot", rig);
+        var camObject = new SceneObject("Main Camera", pivot);
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.FarClip = 900f;
-        camObject.AddComponent<ChaseCamera>().target = truck.Transform;
+        camObject.Transform.LocalPosition = new Vector3(0f, 1.25f, -0.7f);
+        var follow = rig.AddComponent<FollowCamera>();
+        follow.cam = cam;
+        follow.pivot = pivot;
+        follow.playerCar = truck.Root.Transform;
+        follow.targetCharacter = driver.Transform;
+        follow.rotationDampingCharacter = 2.5f;
+        follow.heightDampingCharacter = 3f;
+        follow.distanceCharacter = 7f;
+        follow.heightCharacter = 3.2f;
+        walker.View = rig.Transform;
 
-        BuildHud(timer, canvasManager, driver);
+        var control = new SceneObject("LevelControl");
+        var switcher = control.AddComponent<PLayerToCarSwitcher>();
+        switcher.truckController = truck.Vehicle;
+        switcher.redCarController = race.Vehicle;
+        switcher.followCamera = follow;
+        switcher.cameraSettings = cam;
+        switcher.character = driver;
+        switcher.getOutPositionTruck = truck.GetOut;
+        switcher.getOutPositionRedCar = race.GetOut;
+        switcher.truckWB = truck.Root;
+        cargo.maintruck = truck.Root;
+        cargo.raceCar = race.Root;
+        control.AddComponent(cargo);
+        lives.truck = truck.Root;
+        lives.truckPastLocation = new SceneObject("TruckPastLocation");
+        lives.cargo0PastLocation = new SceneObject("Cargo0PastLocation");
+        lives.cargo1PastLocation = new SceneObject("Cargo1PastLocation");
+
+        var ui = BuildHud(timer, canvasManager, switcher, lives, eggs, finishManager, follow, walker);
+        characterDetector.enterVehicle = ui.Enter.SceneObject;
+        ui.Enter.SceneObject.SetActive(false);
+        ui.Bridge.SpeedSource = truck.Vehicle;
         BuildMenuPanel(canvasManager);
+
+        if (engine.Settings.Get(AutopilotSetting) == "1")
+        {
+            var pilot = control.AddComponent<Autopilot>();
+            pilot.switcher = switcher;
+            pilot.walker = walker;
+            pilot.stick = ui.Stick;
+            pilot.gas = ui.Buttons.gasButton;
+            pilot.brake = ui.Buttons.brakeButton;
+            pilot.left = ui.Buttons.leftButton;
+            pilot.right = ui.Buttons.rightButton;
+            pilot.handbrake = ui.Buttons.handbrakeButton;
+            pilot.wheel = ui.Buttons.steeringWheel;
+            pilot.enterButton = ui.Enter;
+            pilot.exitButton = ui.Exit;
+            pilot.housePoint = housePoint;
+            for (var s = DrivingMap.TruckStartS; s <= DrivingMap.ParkingS; s += DrivingMap.SampleStep)
+            {
+                pilot.route.Add(map.Point(s, DrivingMap.LaneOffset));
+            }
+        }
+    }
+
+    private static void BuildWorld(LevelMeshes m, EasterEggManager eggs, FinishManager finishManager, out Vector3 housePoint)
+    {
+        var map = m.Map;
+        var ground = Models.Place("Ground", m.Ground, Vector3.Zero);
+        ground.AddComponent<MeshCollider>().SetTriangles(m.GroundVertices, m.GroundIndices);
+
+        // Cargo that falls on the ground is lost.
+        ground.AddComponent<CargoCollisionDetector>();
+        Models.Place("Road", m.Road, Vector3.Zero);
+        Models.Place("Trees", m.Trees, Vector3.Zero);
+        Models.Place("Pond", m.Water, Vector3.Zero);
+
+        var gate = Models.Place("Checkpoint1", m.Gate, map.Point(DrivingMap.CheckpointS, 0f));
+        gate.Transform.Rotation = map.Rotation(DrivingMap.CheckpointS);
+        gate.Tag = "Checkpoint1";
+        Zone(gate, new Vector3(13f, 6f, 2f), new Vector3(0, 3f, 0));
+
+        var crashCentre = map.Point(DrivingMap.CrashS, DrivingMap.CrashLateral);
+        var crash = new SceneObject("Crash") { Tag = "Crash" };
+        crash.Transform.Position = new Vector3(crashCentre.X, map.RoadHeightAt(DrivingMap.CrashS) - 1.1f, crashCentre.Z);
+        Zone(crash, new Vector3(22f, 3f, 22f), Vector3.Zero);
+
+        var endArea = Models.Place("EndArea", m.EndArch, map.Point(DrivingMap.EndAreaS, 0f));
+        endArea.Transform.Rotation = map.Rotation(DrivingMap.EndAreaS);
+        Zone(endArea, new Vector3(13f, 6f, 3f), new Vector3(0, 3f, 0));
+        endArea.AddComponent<FinishAreaTrigger>();
+
+        var parking = new SceneObject("Parking") { Tag = "Parking" };
+        parking.Transform.Position = map.Point(DrivingMap.ParkingS, DrivingMap.LaneOffset);
+        parking.Transform.Rotation = map.Rotation(DrivingMap.ParkingS);
+        Zone(parking, new Vector3(5f, 4f, 8f), new Vector3(0, 2f, 0));
+        finishManager.parking = parking;
+
+        // The house faces the road across its yard; the finish mat lies before its door.
+        var houseAt = map.Point(DrivingMap.ParkingS, DrivingMap.HouseLateral);
+        var toRoad = map.Rotation(DrivingMap.ParkingS) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI * 0.5f);
+        var house = Models.Place("House", m.House, houseAt);
+        house.Transform.Rotation = toRoad * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var walls = house.AddComponent<BoxCollider>();
+        walls.Size = new Vector3(9f, 4f, 7f);
+        walls.Center = new Vector3(0, 2f, 0);
+        housePoint = map.Point(DrivingMap.ParkingS, DrivingMap.HouseLateral - 5.2f);
+        var finish = Models.Place("Finish", m.FinishMarker, housePoint);
+        finish.Transform.Rotation = toRoad;
+        finish.Tag = "Finish";
+        Zone(finish, new Vector3(4f, 3f, 3f), new Vector3(0, 1.5f, 0));
+        finishManager.finish = finish;
+
+        eggs.eggObject1 = Egg(m, "Egg1", map.Point(DrivingMap.Egg1S, DrivingMap.LaneOffset));
+        eggs.eggObject2 = Egg(m, "Egg2", map.Point(DrivingMap.Egg2S, DrivingMap.LaneOffset));
+
+        // Fences and rocks along the bends: the cargo must not touch them.
+        var arcStarts = new[] { 320f, 594f, 1008f, 1282f };
+        foreach (var a in arcStarts)
+        {
+            for (var s = a + 4f; s < a + 92f; s += 4.2f)
+            {
+                Roadside(m.Fence, "Fence", map, s, 9.5f, new Vector3(4f, 1.1f, 0.3f), new Vector3(0, 0.55f, 0));
+            }
+        }
+
+        for (var s = 60f; s < map.Length; s += 137f)
+        {
+            Roadside(m.Rock, "Rock", map, s, -10f, new Vector3(1.8f, 1f, 1.5f), new Vector3(0, 0.5f, 0));
+        }
+    }
+
+    private static void Roadside(Mesh mesh, string name, DrivingMap map, float s, float lateral, Vector3 size, Vector3 center)
+    {
+        var o = Models.Place(name, mesh, map.Point(s, lateral) - new Vector3(0, 0.1f, 0));
+        o.Transform.Rotation = map.Rotation(s) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+        o.AddComponent<CargoCollisionDetector>();
+    }
+
+    private static SceneObject Egg(LevelMeshes m, string tag, Vector3 at)
+    {
+        var egg = Models.Place(tag, m.Egg, at + new Vector3(0, 1.3f, 0));
+        egg.Tag = tag;
+        var zone = egg.AddComponent<SphereCollider>();
+        zone.IsTrigger = true;
+        zone.Radius = 1.6f;
+        return egg;
+    }
+
+    private static void BuildCargo(LevelMeshes m, SceneObject truck, Vector3 start, Quaternion rotation, LifeManager lives, CargoActivator activator)
+    {
+        var sizes = new[]
+        {
+            new Vector3(1.1f, 0.9f, 1.1f),
+            new Vector3(0.9f, 1.0f, 0.9f),
+            new Vector3(1.0f, 0.55f, 1.7f),
+            new Vector3(1.1f, 0.8f, 1.2f),
+            new Vector3(1.2f, 1.0f, 1.2f),
+        };
+        for (var k = 0; k < 5; k++)
+        {
+            var n = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var loose = new SceneObject("Cargo" + n);
+            var fixedPart = Models.Place("Cargo" + n + "Static", m.CargoFixed[k], new Vector3(0, 1.18f, -1.95f), truck);
+            var rack = fixedPart.AddComponent<BoxCollider>();
+            rack.Size = new Vector3(2.3f, 0.8f, 0.9f);
+            rack.Center = new Vector3(0, 0.4f, 1.9f);
+            for (var p = 0; p < 2; p++)
+            {
+                var local = new Vector3(0f, 1.18f + (sizes[k].Y * 0.5f) + 0.03f, p == 0 ? -0.9f : -2.9f);
+                var piece = new SceneObject("Cargo" + n + (p == 0 ? "A" : "B"), loose) { Tag = "Cargo" };
+                piece.Transform.Position = start + Vector3.Transform(local, rotation);
+                piece.Transform.Rotation = rotation;
+                piece.AddComponent<MeshFilter>().Mesh = m.CargoPiece[k];
+                piece.AddComponent<MeshRenderer>();
+                var box = piece.AddComponent<BoxCollider>();
+                box.Size = sizes[k];
+                box.Friction = 0.55f;
+                var rb = piece.AddComponent<Rigidbody>();
+                rb.IsKinematic = false;
+                rb.Mass = 260f;
+                rb.Interpolation = Platform.Physics.RigidbodyInterpolation.Interpolate;
+                lives.cargo[(2 * k) + p] = piece;
+            }
+
+            loose.SetActive(false);
+            fixedPart.SetActive(false);
+            switch (k)
+            {
+                case 0:
+                    activator.Cargo0 = loose;
+                    activator.Cargo0Static = fixedPart;
+                    break;
+                case 1:
+                    activator.Cargo1 = loose;
+                    activator.Cargo1Static = fixedPart;
+                    break;
+                case 2:
+                    activator.Cargo2 = loose;
+                    activator.Cargo2Static = fixedPart;
+                    break;
+                case 3:
+                    activator.Cargo3 = loose;
+                    activator.Cargo3Static = fixedPart;
+                    break;
+                default:
+                    activator.Cargo4 = loose;
+                    activator.Cargo4Static = fixedPart;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Vans drive the inner lane the other way round the loop, spread along it.</summary>
+    private static void BuildTraffic(LevelMeshes m)
+    {
+        var map = m.Map;
+        var lane = new List<Vector3>();
+        for (var s = map.Length; s > 0f; s -= DrivingMap.SampleStep)
+        {
+            lane.Add(map.Point(s, -DrivingMap.LaneOffset));
+        }
+
+        for (var i = 0; i < TrafficCount; i++)
+        {
+            var s = map.Wrap(DrivingMap.TruckStartS + 150f + (i * map.Length / TrafficCount));
+            var at = map.Point(s, -DrivingMap.LaneOffset) + new Vector3(0, 0.05f, 0);
+            var heading = map.Rotation(s) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var van = LevelVehicles.Van(m, m.Vans[i % m.Vans.Length], "TrafficCar" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), at, heading);
+            var driver = van.Root.AddComponent<TrafficDriver>();
+            driver.Lane = lane;
+            driver.SpeedKmh = 38f + (i * 4f);
+        }
     }
 
     private static void Zone(SceneObject o, Vector3 size, Vector3 center)
@@ -136,8 +353,11 @@ public sealed class LevelScene : SceneBuilder
         c.Center = center;
     }
 
-    private static void BuildHud(level.Timer timer, InGameCanvasManager manager, ArrowKeyDriver driver)
+    private static LevelControlsUi.Result BuildHud(level.Timer timer, InGameCanvasManager manager, PLayerToCarSwitcher switcher, LifeManager lives, EasterEggManager eggs, FinishManager finishManager, FollowCamera follow, WalkingCharacter walker)
     {
+        // The keyboard and gamepad press the controls, so their bridge runs before them.
+        var bridge = new SceneObject("ControlBridge").AddComponent<ControlKeyboardBridge>();
+
         var canvas = UiKit.Canvas("MainCanvas", 0);
         var root = canvas.SceneObject;
         manager.mainCanvas = root;
@@ -150,13 +370,33 @@ public sealed class LevelScene : SceneBuilder
         var tag = UiKit.Panel(root, "LevelPanel", 0f, 0f, new Vector2(18, 18), new Vector2(190, 52), UiKit.PanelColor, 14f, UiKit.PanelBottom);
         UiKit.Label(tag.SceneObject, "LevelText", title, 0.5f, 0.5f, Vector2.Zero, new Vector2(190, 52), 26f, UiKit.Accent);
 
+        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(150, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        lives.hearth0 = Heart(hearts.SceneObject, "Heart0", 0);
+        lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
+        lives.hearth2 = Heart(hearts.SceneObject, "Heart2", 2);
+
         UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f);
 
-        var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 1f, new Vector2(-18, -18), new Vector2(170, 70), UiKit.PanelColor, 16f, UiKit.PanelBottom);
-        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 70), 30f, Color.White);
-        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(driver, speed);
+        var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 0f, new Vector2(-96, 18), new Vector2(170, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
+        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
+        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed);
 
-        UiKit.Label(root, "Hint", "Arrow keys or WASD: drive    Esc: pause", 0f, 1f, new Vector2(18, -18), new Vector2(600, 36), 20f, new Color(1f, 1f, 1f, 0.85f), TextAlign.Left).Outline = true;
+        eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 100), new Vector2(800, 50), 34f, UiKit.Accent);
+        eggs.giftText.Outline = true;
+        eggs.giftText.SceneObject.SetActive(false);
+        finishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 150), new Vector2(800, 100), 36f, Color.White);
+        finishManager.finishInfoText.Outline = true;
+
+        var ui = LevelControlsUi.Build(root, bridge, switcher, follow);
+        walker.Stick = ui.Stick;
+        return ui;
+    }
+
+    private static Image Heart(SceneObject parent, string name, int index)
+    {
+        var img = UiKit.Panel(parent, name, 0f, 0.5f, new Vector2(12 + (index * 46), 0), new Vector2(34, 34), new Color(1f, 0f, 0f, 1f), 17f);
+        UiKit.Panel(img.SceneObject, name + "Shine", 0.5f, 0.5f, new Vector2(-6, -6), new Vector2(10, 10), new Color(1f, 1f, 1f, 0.55f), 5f);
+        return img;
     }
 
     private static void BuildMenuPanel(InGameCanvasManager m)
@@ -201,87 +441,5 @@ public sealed class LevelScene : SceneBuilder
         UiKit.Label(loading.SceneObject, "LoadingText", "Loading...", 0.5f, 0.5f, Vector2.Zero, new Vector2(400, 60), 40f, Color.White);
         m.loadingImage = loading.SceneObject;
         m.loadingImage.SetActive(false);
-    }
-
-    private static Mesh Ground()
-    {
-        var b = new MeshBuilder();
-        var rng = new Random(7);
-        const float tile = 40f;
-        for (var x = -8; x < 8; x++)
-        {
-            for (var z = -3; z < 13; z++)
-            {
-                var shade = 0.9f + ((float)rng.NextDouble() * 0.2f);
-                var field = rng.Next(5) == 0 ? new Color(0.72f, 0.66f, 0.35f) : new Color(0.36f, 0.6f, 0.27f);
-                var c = field * shade;
-                var x0 = x * tile;
-                var z0 = z * tile;
-                b.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + tile), new Vector3(x0 + tile, 0, z0 + tile), new Vector3(x0 + tile, 0, z0), c);
-            }
-        }
-
-        return b.ToMesh("Ground");
-    }
-
-    private static Mesh Road()
-    {
-        var b = new MeshBuilder();
-        var asphalt = new Color(0.24f, 0.25f, 0.27f);
-        var shoulder = new Color(0.55f, 0.5f, 0.42f);
-        const float w = 4.5f;
-        b.Quad(new Vector3(-w - 1.2f, 0.01f, RoadStartZ), new Vector3(-w - 1.2f, 0.01f, RoadEndZ), new Vector3(w + 1.2f, 0.01f, RoadEndZ), new Vector3(w + 1.2f, 0.01f, RoadStartZ), shoulder);
-        b.Quad(new Vector3(-w, 0.02f, RoadStartZ), new Vector3(-w, 0.02f, RoadEndZ), new Vector3(w, 0.02f, RoadEndZ), new Vector3(w, 0.02f, RoadStartZ), asphalt);
-        for (var z = RoadStartZ; z < RoadEndZ; z += 8f)
-        {
-            b.Quad(new Vector3(-0.12f, 0.03f, z), new Vector3(-0.12f, 0.03f, z + 4f), new Vector3(0.12f, 0.03f, z + 4f), new Vector3(0.12f, 0.03f, z), Color.White);
-        }
-
-        foreach (var x in new[] { -w + 0.3f, w - 0.3f })
-        {
-            b.Quad(new Vector3(x - 0.1f, 0.03f, RoadStartZ), new Vector3(x - 0.1f, 0.03f, RoadEndZ), new Vector3(x + 0.1f, 0.03f, RoadEndZ), new Vector3(x + 0.1f, 0.03f, RoadStartZ), new Color(0.92f, 0.92f, 0.9f));
-        }
-
-        return b.ToMesh("Road");
-    }
-
-    private static Mesh Trees()
-    {
-        var b = new MeshBuilder();
-        var rng = new Random(11);
-        for (var i = 0; i < 260; i++)
-        {
-            var side = rng.Next(2) == 0 ? -1f : 1f;
-            var x = side * (12f + ((float)rng.NextDouble() * 140f));
-            var z = RoadStartZ + ((float)rng.NextDouble() * (RoadEndZ - RoadStartZ + 60f));
-            if (MathF.Abs(x - CrashZoneCenter.X) < 8f && MathF.Abs(z - CrashZoneCenter.Z) < 16f)
-            {
-                continue;
-            }
-
-            if (x < -8f && x > -30f && MathF.Abs(z - (EndZ + 30f)) < 14f)
-            {
-                continue;
-            }
-
-            var leaves = new Color(0.16f, 0.42f + ((float)rng.NextDouble() * 0.12f), 0.2f);
-            Models.Tree(b, new Vector3(x, 0, z), 6f + ((float)rng.NextDouble() * 6f), leaves);
-        }
-
-        return b.ToMesh("Trees");
-    }
-
-    private static Mesh Gate(Color posts, Color banner)
-    {
-        var b = new MeshBuilder();
-        b.Box(new Vector3(-5.6f, 3f, 0), new Vector3(0.5f, 6f, 0.5f), posts);
-        b.Box(new Vector3(5.6f, 3f, 0), new Vector3(0.5f, 6f, 0.5f), posts);
-        b.Box(new Vector3(0, 6.2f, 0), new Vector3(11.7f, 1.3f, 0.3f), banner);
-        for (var i = 0; i < 6; i++)
-        {
-            b.Box(new Vector3(-4.6f + (i * 1.84f), 6.2f, -0.17f), new Vector3(0.9f, 0.6f, 0.04f), i % 2 == 0 ? posts : Color.White);
-        }
-
-        return b.ToMesh("Gate");
     }
 }

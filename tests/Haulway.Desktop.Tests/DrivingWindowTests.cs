@@ -1,0 +1,64 @@
+using System.Text.RegularExpressions;
+using SkiaSharp;
+using Xunit;
+
+namespace Haulway.Desktop.Tests;
+
+/// <summary>The driving level in the real program: a picture while the autopilot drives, and its headless run to the end.</summary>
+[Collection("Window")]
+public sealed partial class DrivingWindowTests
+{
+    [Fact]
+    public void While_driving_the_red_truck_is_in_the_lower_middle_of_the_picture()
+    {
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        var dir = home.Combine("d");
+        var shot = home.Combine("driving.png");
+        var r = GameProgram.Run(home, ["--level", "1", "--autopilot", "--vehicle", "0", "--frames", "900", "--screenshot", shot, "--size", "1280x720", "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((1280, 720), PngFile.ReadSize(shot));
+
+        var log = File.ReadAllText(Path.Combine(dir, "haulway.log"));
+        Assert.Contains("Autopilot: in the vehicle, driving.", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("error:", log, StringComparison.Ordinal);
+
+        // The cab's red, lit by the sun, in the middle of the lower half where the chase view keeps it.
+        using var bitmap = SKBitmap.Decode(shot);
+        var red = 0;
+        for (var y = (int)(bitmap.Height * 0.3); y < bitmap.Height * 0.8; y++)
+        {
+            for (var x = (int)(bitmap.Width * 0.35); x < bitmap.Width * 0.65; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (c.Red > 120 && c.Red > c.Green * 2.2 && c.Red > c.Blue * 2.2)
+                {
+                    red++;
+                }
+            }
+        }
+
+        Assert.True(red > 2000, $"only {red} truck-red pixels in the lower middle");
+    }
+
+    [Fact]
+    public void A_headless_autopilot_run_ends_with_the_finish_line_and_exit_code_0()
+    {
+        using var home = new TempDir();
+        var dir = home.Combine("d");
+        var r = GameProgram.Run(home, ["--level", "1", "--autopilot", "--headless", "--vehicle", "5", "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var line = Assert.Single(r.StdoutLines, l => l.StartsWith("level_end=", StringComparison.Ordinal));
+        var m = EndLine().Match(line);
+        Assert.True(m.Success, line);
+        Assert.Equal("finish", m.Groups[1].Value);
+        Assert.InRange(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 1.0, 150.0);
+
+        var prefs = GameProgram.Run(home, ["--prefs", "--data-dir", dir]);
+        Assert.Contains("SelectedVehicle=5", prefs.StdoutLines);
+        Assert.Contains("Money=1700", prefs.StdoutLines);
+    }
+
+    [GeneratedRegex(@"^level_end=(finish|crash|shortcut) time_left=(\d+\.\d) frames=\d+$")]
+    private static partial Regex EndLine();
+}
