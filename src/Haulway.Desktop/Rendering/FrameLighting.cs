@@ -9,6 +9,7 @@ internal struct FrameLighting
     public Vector3 SunColor;
     public Vector3 AmbientSky;
     public Vector3 AmbientGround;
+    public Vector3 AmbientEquator;
     public Vector3 FogColor;
 
     /// <summary>Fog start, end, and 1 when fog is on.</summary>

@@ -179,6 +179,20 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         rm.AllocNormals();
         rm.AllocColors();
         rm.AllocIndices();
+        var tangents = mesh.Tangents;
+        var texCoords = mesh.TexCoords;
+        var hasTangents = tangents.Length > 0;
+        var hasTexCoords = texCoords.Length > 0;
+        if (hasTangents)
+        {
+            rm.AllocTangents();
+        }
+
+        if (hasTexCoords)
+        {
+            rm.AllocTexCoords();
+        }
+
         var pos = rm.VerticesAs<Vector3>();
         var nrm = rm.NormalsAs<Vector3>();
         var col = rm.ColorsAs<RColor>();
@@ -190,6 +204,26 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             pos[i] = mesh.Positions[s];
             nrm[i] = s < normals.Length ? normals[s] : Vector3.UnitY;
             col[i] = s < colors.Length ? ColorBytes.From(colors[s]) : new RColor(255, 255, 255, 255);
+        }
+
+        if (hasTangents)
+        {
+            var tan = rm.TangentsAs<Vector4>();
+            for (var i = 0; i < vertices.Count; i++)
+            {
+                var s = vertices[i];
+                tan[i] = s < tangents.Length ? tangents[s] : default;
+            }
+        }
+
+        if (hasTexCoords)
+        {
+            var uv = rm.TexCoordsAs<Vector2>();
+            for (var i = 0; i < vertices.Count; i++)
+            {
+                var s = vertices[i];
+                uv[i] = s < texCoords.Length ? texCoords[s] : default;
+            }
         }
 
         var idx = rm.IndicesAs<ushort>();
@@ -206,6 +240,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         FreeCpu(ref rm.Normals);
         Raylib.MemFree(rm.Colors);
         rm.Colors = null;
+        if (hasTangents)
+        {
+            FreeCpu(ref rm.Tangents);
+        }
+
+        if (hasTexCoords)
+        {
+            FreeCpu(ref rm.TexCoords);
+        }
 
         foreach (var s in vertices)
         {

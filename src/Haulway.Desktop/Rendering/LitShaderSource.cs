@@ -46,6 +46,7 @@ internal static class LitShaderSource
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec3 ambientEquator;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform vec3 viewPos;
@@ -73,7 +74,7 @@ internal static class LitShaderSource
             vec3 c = fragColor.rgb;
         #ifndef HAULWAY_UNLIT
             vec3 n = normalize(fragNormal);
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
             // Wrapped Lambert: faces turned a little away from the sun still get some of it.
             const float wrap = 0.3;
             float sun = max((dot(n, -sunDirection) + wrap) / (1.0 + wrap), 0.0);

@@ -18,6 +18,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShaderLibrary _shaders = new();
     private readonly double _defaultNear = Rlgl.GetCullDistanceNear();
     private readonly double _defaultFar = Rlgl.GetCullDistanceFar();
+    private readonly Matrix4x4[] _batchMatrices = new Matrix4x4[ExtraShaderSource.MaxBatchSlots];
+    private readonly string[] _batchNames = MakeBatchNames();
     private SortItem[] _transparent = new SortItem[64];
 
     public GpuMeshCache Meshes => _meshes;
@@ -131,17 +133,79 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var gpu = _meshes.Get(mesh, frame);
+        var chunks = gpu.Chunks;
+        if (chunks.Length == 0)
+        {
+            return 0;
+        }
+
         variant.SetAlbedo(ColorBytes.From(material.Color));
 
         // raylib's matrices are the transpose of System.Numerics ones.
         var world = Matrix4x4.Transpose(r.Transform.WorldMatrix);
-        var chunks = gpu.Chunks;
+        var billboard = false;
+        switch (variant.Kind)
+        {
+            case ShaderKind.DynamicBatch:
+                UploadBatchMatrices(variant, material);
+                world = Matrix4x4.Identity;
+                break;
+            case ShaderKind.Billboard:
+                variant.SetFadeParams(material.GetVector(Terrain.FadeParamsProperty));
+                world = Matrix4x4.Identity;
+                billboard = true;
+                break;
+        }
+
+        // Billboards turn to the camera, so either winding may face it.
+        if (billboard)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+
         for (var c = 0; c < chunks.Length; c++)
         {
             Raylib.DrawMesh(chunks[c], variant.Material, world);
         }
 
+        if (billboard)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+
         return chunks.Length;
+    }
+
+    /// <summary>
+    /// The batching shader's per-object matrices, one array upload per draw. DrawMesh unbinds the
+    /// program when it ends, so bind it first or the upload goes nowhere; slots without a matrix are parked
+    /// at identity so a stale object from another batcher never shows.
+    /// </summary>
+    private void UploadBatchMatrices(ShaderVariant variant, Haulway.Platform.Rendering.Material material)
+    {
+        if (variant.ModelMatricesLocation < 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _batchMatrices.Length; i++)
+        {
+            _batchMatrices[i] = material.TryGetMatrix(_batchNames[i], out var m) ? Matrix4x4.Transpose(m) : Matrix4x4.Identity;
+        }
+
+        Rlgl.EnableShader(variant.Shader.Id);
+        Rlgl.SetUniformMatrices(variant.ModelMatricesLocation, _batchMatrices);
+    }
+
+    private static string[] MakeBatchNames()
+    {
+        var names = new string[ExtraShaderSource.MaxBatchSlots];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = "ModelMatrix" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return names;
     }
 
     private static FrameLighting Lighting(RenderSettings s, Vector3 viewPosition)
@@ -153,6 +217,7 @@ internal sealed class SceneRenderer : IDisposable
             SunColor = Rgb(s.SunColor) * s.SunIntensity,
             AmbientSky = Rgb(s.AmbientSkyColor) * s.AmbientIntensity,
             AmbientGround = Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
+            AmbientEquator = (s.AmbientEquatorColor is { } eq ? Rgb(eq) : (Rgb(s.AmbientSkyColor) + Rgb(s.AmbientGroundColor)) * 0.5f) * s.AmbientIntensity,
             FogColor = Rgb(s.FogColor),
             FogParams = new Vector3(s.FogStart, s.FogEnd, s.Fog ? 1f : 0f),
             ViewPosition = viewPosition,

@@ -6,13 +6,15 @@ using Material = Haulway.Platform.Rendering.Material;
 namespace Haulway.Desktop.Rendering;
 
 /// <summary>
-/// One compiled lit program per distinct keyword set (plus the unlit flag), made on first use and kept.
-/// Finding a material's variant allocates nothing: an order-free hash of its keywords, then a check.
+/// One compiled program per shader kind and distinct keyword set (plus the unlit flag), made on first
+/// use and kept. The kind comes from the material's shader name: "DynamicBatch", "Billboard", anything
+/// else draws lit. Finding a material's variant allocates nothing: an order-free hash, then a check.
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<int, ShaderVariant> _byHash = [];
     private readonly List<ShaderVariant> _all = [];
+    private readonly HashSet<string> _unknownNames = new(StringComparer.Ordinal);
 
     public int Count => _all.Count;
 
@@ -21,19 +23,20 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderVariant Get(Material material)
     {
-        var hash = Hash(material);
+        var kind = KindOf(material.Shader);
+        var hash = Hash(material) + ((int)kind * 0x3C6EF372);
         if (_byHash.TryGetValue(hash, out var first))
         {
             for (var v = first; v is not null; v = v.Next)
             {
-                if (Matches(v, material))
+                if (v.Kind == kind && Matches(v, material))
                 {
                     return v;
                 }
             }
         }
 
-        var made = Compile(material, hash);
+        var made = Compile(material, kind, hash);
         made.Next = first;
         _byHash[hash] = made;
         _all.Add(made);
@@ -49,6 +52,26 @@ internal sealed class ShaderLibrary : IDisposable
 
         _all.Clear();
         _byHash.Clear();
+    }
+
+    private ShaderKind KindOf(string? name)
+    {
+        switch (name)
+        {
+            case null or "" or "Lit":
+                return ShaderKind.Lit;
+            case "DynamicBatch":
+                return ShaderKind.DynamicBatch;
+            case "Billboard":
+                return ShaderKind.Billboard;
+            default:
+                if (_unknownNames.Add(name))
+                {
+                    Log.Warning($"No shader named \"{name}\"; its materials draw with the lit shader.");
+                }
+
+                return ShaderKind.Lit;
+        }
     }
 
     private static int Hash(Material m)
@@ -102,7 +125,7 @@ internal sealed class ShaderLibrary : IDisposable
         return true;
     }
 
-    private ShaderVariant Compile(Material material, int hash)
+    private ShaderVariant Compile(Material material, ShaderKind kind, int hash)
     {
         var keywords = material.Keywords.ToArray();
         Array.Sort(keywords, StringComparer.Ordinal);
@@ -125,24 +148,35 @@ internal sealed class ShaderLibrary : IDisposable
         }
 
         header.Append(LitShaderSource.GradeDefines);
+        if (kind == ShaderKind.DynamicBatch)
+        {
+            header.Append(ExtraShaderSource.BatchCountDefines);
+        }
 
+        var vertex = kind switch
+        {
+            ShaderKind.DynamicBatch => ExtraShaderSource.BatchVertex,
+            ShaderKind.Billboard => ExtraShaderSource.BillboardVertex,
+            _ => LitShaderSource.Vertex,
+        };
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var shader = Raylib.LoadShaderFromMemory(header + LitShaderSource.Vertex, header + LitShaderSource.Fragment);
+        var shader = Raylib.LoadShaderFromMemory(header + vertex, header + LitShaderSource.Fragment);
         CompileMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         // A failed compile comes back as id 0 or as raylib's default program; neither is ours to draw with.
-        var valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() && Raylib.GetShaderLocation(shader, "mvp") >= 0;
-        var name = Describe(keywords, material.Unlit);
+        var placed = kind == ShaderKind.Lit ? Raylib.GetShaderLocation(shader, "mvp") >= 0 : Raylib.GetShaderLocation(shader, "matProjection") >= 0;
+        var valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() && placed;
+        var name = kind + " " + Describe(keywords, material.Unlit);
         if (!valid)
         {
-            Log.Error($"The lit shader for {name} does not compile; meshes using it are not drawn.");
+            Log.Error($"The shader {name} does not compile; meshes using it are not drawn.");
             if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
             {
                 Raylib.UnloadShader(shader);
             }
         }
 
-        return new ShaderVariant(keywords, material.Unlit, hash, shader, valid);
+        return new ShaderVariant(kind, keywords, material.Unlit, hash, shader, valid);
     }
 
     private static string Describe(string[] keywords, bool unlit)

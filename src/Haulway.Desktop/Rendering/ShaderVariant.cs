@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Haulway.Desktop.Rendering;
 
-/// <summary>One compiled lit program for one keyword set, with the raylib material that draws with it.</summary>
+/// <summary>One compiled program for one shader kind and keyword set, with the raylib material that draws with it.</summary>
 internal sealed unsafe class ShaderVariant
 {
     private readonly int _sunDirection;
@@ -14,9 +14,12 @@ internal sealed unsafe class ShaderVariant
     private readonly int _fogParams;
     private readonly int _viewPos;
     private readonly int _colorEffect;
+    private readonly int _ambientEquator;
+    private readonly int _fadeParams;
 
-    public ShaderVariant(string[] keywords, bool unlit, int hash, Shader shader, bool valid)
+    public ShaderVariant(ShaderKind kind, string[] keywords, bool unlit, int hash, Shader shader, bool valid)
     {
+        Kind = kind;
         Keywords = keywords;
         Unlit = unlit;
         Hash = hash;
@@ -38,7 +41,19 @@ internal sealed unsafe class ShaderVariant
         _fogParams = Raylib.GetShaderLocation(shader, "fogParams");
         _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
         _colorEffect = Raylib.GetShaderLocation(shader, "colorEffect");
+        _ambientEquator = Raylib.GetShaderLocation(shader, "ambientEquator");
+        _fadeParams = Raylib.GetShaderLocation(shader, "fadeParams");
+        ModelMatricesLocation = Raylib.GetShaderLocation(shader, "ModelMatrix");
+        if (ModelMatricesLocation < 0)
+        {
+            ModelMatricesLocation = Raylib.GetShaderLocation(shader, "ModelMatrix[0]");
+        }
     }
+
+    public ShaderKind Kind { get; }
+
+    /// <summary>Location of the batching shader's matrix array, -1 elsewhere.</summary>
+    public int ModelMatricesLocation { get; } = -1;
 
     public string[] Keywords { get; }
 
@@ -69,9 +84,18 @@ internal sealed unsafe class ShaderVariant
         Set(_fogColor, l.FogColor);
         Set(_fogParams, l.FogParams);
         Set(_viewPos, l.ViewPosition);
+        Set(_ambientEquator, l.AmbientEquator);
         if (_colorEffect >= 0)
         {
             Raylib.SetShaderValue(Shader, _colorEffect, l.ColorEffect, ShaderUniformDataType.Float);
+        }
+    }
+
+    public void SetFadeParams(Vector4 v)
+    {
+        if (_fadeParams >= 0)
+        {
+            Raylib.SetShaderValue(Shader, _fadeParams, v, ShaderUniformDataType.Vec4);
         }
     }
 

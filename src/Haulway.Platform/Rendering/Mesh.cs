@@ -38,6 +38,27 @@ public sealed class Mesh
 
     public int VertexCount => Positions.Length;
 
+    /// <summary>True once its owner destroyed it: the host draws nothing of it and frees its GPU copy.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Frees the geometry now; a renderer still holding the mesh draws nothing.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        IsDestroyed = true;
+        Positions = [];
+        Normals = [];
+        Tangents = [];
+        TexCoords = [];
+        Colors = [];
+        Indices = [];
+        MarkChanged();
+    }
+
     public void Set(Vector3[] positions, Vector3[] normals, int[] indices, Color[]? colors = null, Vector2[]? texCoords = null)
     {
         Positions = positions;

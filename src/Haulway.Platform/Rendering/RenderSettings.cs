@@ -17,6 +17,16 @@ public sealed class RenderSettings
 
     public Color AmbientGroundColor { get; set; } = new(0.3f, 0.28f, 0.25f);
 
+    /// <summary>Ambient from the sides; null blends sky and ground half and half.</summary>
+    public Color? AmbientEquatorColor { get; set; }
+
+    /// <summary>The ambient light colour: the same value as the sky colour of the ambient gradient.</summary>
+    public Color AmbientLight
+    {
+        get => AmbientSkyColor;
+        set => AmbientSkyColor = value;
+    }
+
     public float AmbientIntensity { get; set; } = 0.8f;
 
     /// <summary>Direction the sunlight travels (from the sun towards the ground).</summary>

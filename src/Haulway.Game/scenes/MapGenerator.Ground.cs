@@ -1,0 +1,168 @@
+using System.Numerics;
+using Haulway.Platform;
+using Haulway.Platform.Physics;
+using Haulway.Platform.Rendering;
+
+namespace Haulway.Game.scenes;
+
+/// <summary>Terrain tiles with their colours, the water surface and the crash zones.</summary>
+internal sealed partial class MapGenerator
+{
+    private void BuildTerrainTiles(MapData data)
+    {
+        var tiles = (Resolution - 1) / TileCells;
+        var meshes = new Mesh[tiles * tiles];
+        Parallel.For(0, tiles * tiles, t => meshes[t] = TerrainTile(t % tiles, t / tiles));
+        data.TerrainTiles.AddRange(meshes);
+    }
+
+    private Mesh TerrainTile(int tx, int tz)
+    {
+        var spacing = MapSize / (Resolution - 1);
+        const int n = TileCells + 1;
+        var pos = new Vector3[n * n];
+        var nrm = new Vector3[n * n];
+        var col = new Color[n * n];
+        for (var z = 0; z < n; z++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var gx = (tx * TileCells) + x;
+                var gz = (tz * TileCells) + z;
+                var wx = -Half + (gx * spacing);
+                var wz = -Half + (gz * spacing);
+                var h = _heights[(gz * Resolution) + gx];
+                var hl = _heights[(gz * Resolution) + Math.Max(gx - 1, 0)];
+                var hr = _heights[(gz * Resolution) + Math.Min(gx + 1, Resolution - 1)];
+                var hd = _heights[(Math.Max(gz - 1, 0) * Resolution) + gx];
+                var hu = _heights[(Math.Min(gz + 1, Resolution - 1) * Resolution) + gx];
+                var normal = Vector3.Normalize(new Vector3(hl - hr, 2f * spacing, hd - hu));
+                var i = (z * n) + x;
+                pos[i] = new Vector3(wx, h, wz);
+                nrm[i] = normal;
+                col[i] = GroundColor(wx, wz, h, normal.Y);
+            }
+        }
+
+        var idx = new int[TileCells * TileCells * 6];
+        var k = 0;
+        for (var z = 0; z < TileCells; z++)
+        {
+            for (var x = 0; x < TileCells; x++)
+            {
+                var a = (z * n) + x;
+                var b = a + n;
+                idx[k++] = a;
+                idx[k++] = b;
+                idx[k++] = b + 1;
+                idx[k++] = a;
+                idx[k++] = b + 1;
+                idx[k++] = a + 1;
+            }
+        }
+
+        var mesh = new Mesh($"Terrain{tx}_{tz}");
+        mesh.Set(pos, nrm, idx, col);
+        return mesh;
+    }
+
+    private Color GroundColor(float x, float z, float h, float up)
+    {
+        var roadDistance = RoadDistance(x, z, 300f);
+        var variation = _noise.Value((x / 37f) + 7f, z / 37f);
+        var c = Color.Lerp(new Color(0.34f, 0.52f, 0.2f), new Color(0.46f, 0.6f, 0.25f), (variation * 0.5f) + 0.5f);
+        if (IsForest(x, z, roadDistance))
+        {
+            c = Color.Lerp(c, new Color(0.22f, 0.34f, 0.14f), 0.75f);
+        }
+        else if (FieldColor(x, z, roadDistance) is { } crop)
+        {
+            c = crop;
+        }
+
+        if (roadDistance < 9f)
+        {
+            c = Color.Lerp(new Color(0.42f, 0.45f, 0.27f), c, Smooth((roadDistance - 5f) / 4f));
+        }
+
+        var shore = WaterShore(x, z);
+        if (shore < 0.5f)
+        {
+            c = shore < 0f ? new Color(0.33f, 0.31f, 0.24f) : Color.Lerp(new Color(0.72f, 0.66f, 0.48f), c, shore * 2f);
+        }
+
+        var pit = Vector2.Distance(new Vector2(x, z), PitCentre);
+        if (pit < PitRadius + 6f)
+        {
+            c = Color.Lerp(new Color(0.62f, 0.55f, 0.44f), new Color(0.5f, 0.47f, 0.43f), Math.Clamp(pit / PitRadius, 0f, 1f));
+        }
+
+        if (up < 0.82f)
+        {
+            c = Color.Lerp(c, new Color(0.46f, 0.44f, 0.41f), Smooth((0.82f - up) / 0.12f));
+        }
+
+        if (h > 55f)
+        {
+            c = Color.Lerp(c, new Color(0.5f, 0.5f, 0.48f), Smooth((h - 55f) / 30f));
+        }
+
+        return c;
+    }
+
+    private void BuildWater(MapData data)
+    {
+        var spacing = MapSize / (Resolution - 1);
+        var tiles = (Resolution - 1) / TileCells;
+        var blue = new Color(0.19f, 0.4f, 0.52f);
+        for (var tz = 0; tz < tiles; tz++)
+        {
+            for (var tx = 0; tx < tiles; tx++)
+            {
+                var b = new MeshBuilder();
+                for (var z = tz * TileCells; z < (tz + 1) * TileCells; z++)
+                {
+                    for (var x = tx * TileCells; x < (tx + 1) * TileCells; x++)
+                    {
+                        var low = MathF.Min(MathF.Min(_heights[(z * Resolution) + x], _heights[(z * Resolution) + x + 1]), MathF.Min(_heights[((z + 1) * Resolution) + x], _heights[((z + 1) * Resolution) + x + 1]));
+                        if (low >= WaterLevel)
+                        {
+                            continue;
+                        }
+
+                        var x0 = -Half + (x * spacing);
+                        var z0 = -Half + (z * spacing);
+                        var shade = 0.94f + (0.06f * _noise.Value(x0 / 23f, z0 / 23f));
+                        b.Quad(new Vector3(x0, WaterLevel, z0), new Vector3(x0, WaterLevel, z0 + spacing), new Vector3(x0 + spacing, WaterLevel, z0 + spacing), new Vector3(x0 + spacing, WaterLevel, z0), blue * shade);
+                    }
+                }
+
+                if (b.VertexCount > 0)
+                {
+                    data.Water.Add(b.ToMesh($"Water{tx}_{tz}"));
+                }
+            }
+        }
+    }
+
+    private void BuildCrashZones(MapData data)
+    {
+        foreach (var line in new[] { RiverNorth, RiverWest })
+        {
+            for (var i = 0; i + 1 < line.Length; i++)
+            {
+                var a = line[i];
+                var b = line[i + 1];
+                var mid = (a + b) * 0.5f;
+                var len = Vector2.Distance(a, b);
+                data.CrashZones.Add((new Bounds(On(mid, WaterLevel - 1f), new Vector3(RiverHalf, 1.5f, len * 0.5f)), YawOf(b - a)));
+            }
+        }
+
+        data.CrashZones.Add((new Bounds(On(LakeCentre, WaterLevel - 1f), new Vector3(LakeRadii.X * 0.92f, 1.5f, LakeRadii.Y * 0.92f)), 0f));
+
+        // The quarry floor: a truck that drops in is lost.
+        var floor = Ground(PitCentre.X, PitCentre.Y);
+        data.CrashZones.Add((new Bounds(On(PitCentre, floor + 1.5f), new Vector3(PitRadius * 0.7f, 2.5f, PitRadius * 0.7f)), 0f));
+    }
+}
