@@ -17,7 +17,7 @@ public static class GameBoot
     {
         var r = engine.Scenes.Registry;
         r.Register(StartSceneIndex, "Start", static () => new StartScene());
-        r.Register(MainMenuSceneIndex, "MainMenu", static () => new MainMenuScene());
+        r.Register(MainMenuSceneIndex, "MainMenu", static () => new MainMenuStage());
         r.Register(LevelSceneIndex, "Level", static () => new LevelScene());
         r.Register(LoadingSceneIndex, "Loading", static () => new LoadingScene());
     }

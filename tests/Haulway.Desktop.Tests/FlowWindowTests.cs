@@ -6,17 +6,26 @@ using Xunit;
 namespace Haulway.Desktop.Tests;
 
 /// <summary>
-/// The real window through the whole scene flow: start, menu (its level button pressed by the menu's
-/// autoplay), the loading screen, the level; and the ads drawn over it. The screenshots are taken by
-/// frame number, so each test checks in the log that its picture was taken at the moment it wants.
+/// The real window through the whole scene flow: start, menu (the menu's tour answers the first-run
+/// steering choice and welcome, presses PLAY and then the level 1 pin), the loading screen, the level;
+/// and the ads drawn over it. The screenshots are taken by frame number, so each test checks in the log
+/// that its picture was taken at the moment it wants.
 /// </summary>
 [Collection("Window")]
 public sealed partial class FlowWindowTests
 {
-    // The menu presses its level button on its 30th frame; it opens on the program's second frame.
-    private const int PressFrame = 30;
+    // The tour's four presses, five frames apart, end with the level pin on the menu's 30th frame; the
+    // menu opens on the program's second frame.
+    private const string Tour = "ArrowsButton,CloseInfoButton,PlayButton,Level1Button";
+    private const int TourStart = 15;
+    private const int TourGap = 5;
+    private const int PressFrame = TourStart + (3 * TourGap);
 
-    private static readonly string[] Quiet = ["--setting", "net.check_url=off", "--setting", $"menu.autoplay={PressFrame}"];
+    private static readonly string[] Quiet =
+    [
+        "--setting", "net.check_url=off", "--setting", "menu.tour=" + Tour,
+        "--setting", $"menu.tour_start={TourStart}", "--setting", $"menu.tour_gap={TourGap}",
+    ];
 
     [Fact]
     public void A_normal_launch_goes_through_the_menu_and_the_loading_screen_into_the_level()
@@ -43,7 +52,7 @@ public sealed partial class FlowWindowTests
             frame = run.PressedOnFrame + (int)Math.Round(1.4 * Math.Min(fps, 60));
         }
 
-        Assert.True(run!.Ordered("Menu autoplay: pressing PlayButton", "Loading screen: loading scene 2.", "Screenshot 1280x720 saved", "Loading screen: scene 2 goes live"), "The screenshot missed the loading screen.\n" + run);
+        Assert.True(run!.Ordered("Menu tour: pressing Level1Button", "Loading screen: loading scene 2.", "Screenshot 1280x720 saved", "Loading screen: scene 2 goes live"), "The screenshot missed the loading screen.\n" + run);
         Assert.DoesNotContain(run.Lines, l => l.Contains("error:", StringComparison.Ordinal));
         var seconds = double.Parse(LiveAfter().Match(run.Text).Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(seconds >= 2.0, $"The loading screen lasted {seconds} s.");
@@ -125,7 +134,7 @@ public sealed partial class FlowWindowTests
     [GeneratedRegex(@"scene 2 goes live after ([0-9.]+) s")]
     private static partial Regex LiveAfter();
 
-    [GeneratedRegex(@"Menu autoplay: pressing \w+ on frame (\d+)")]
+    [GeneratedRegex(@"Menu tour: pressing Level1Button on frame (\d+)")]
     private static partial Regex Pressed();
 
     /// <summary>One run's result and the log lines it wrote, in order.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Haulway.Game.menus;
 using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Storage;
@@ -56,6 +57,12 @@ public sealed class RewardAdManager : Component
         if (moneyText is not null)
         {
             moneyText.Value = "$" + Money(money);
+        }
+
+        // The garage buys with its own copy of the money, so it must see the payout at once.
+        if (VehicleSelection.instance is { } garage)
+        {
+            garage.money = money;
         }
     }
 

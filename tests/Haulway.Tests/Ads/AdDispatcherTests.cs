@@ -1,10 +1,8 @@
-using System.Numerics;
 using Haulway.Game;
 using Haulway.Game.ads;
 using Haulway.Game.level;
 using Haulway.Platform;
 using Haulway.Platform.Ads;
-using Haulway.Platform.UI;
 using Haulway.Tests.Flow;
 using Xunit;
 
@@ -101,26 +99,30 @@ public sealed class AdDispatcherTests
     [Fact]
     public void In_the_menu_the_flags_reach_the_video_bonus_in_their_order_and_the_continuation_starts_the_level()
     {
-        using var h = new FlowHarness(s => s.Set(AdNetwork.LoadDelaySetting, "0"), p => p.SetInt("Money", 1000));
+        using var h = new FlowHarness(s => s.Set(AdNetwork.LoadDelaySetting, "0"), p =>
+        {
+            p.SetInt("Money", 1000);
+            FlowHarness.AnswerFirstRun(p);
+        });
         h.Engine.Scenes.Load(GameBoot.MainMenuSceneIndex);
         h.Run(2);
-        var bonus = Bonus();
+        var bonus = RewardAdManager.instance!;
         var dispatcher = AdManager.instance!;
         Assert.Equal(1, dispatcher.sceneIndex);
-        Assert.Equal("LOADING VIDEO AD FOR $100", bonus.rewardButtonText!.Value);
+        Assert.Equal("LOADING VIDEO AD FOR $500", bonus.rewardButtonText!.Value);
 
         dispatcher.rewardFailedForButton = true;
         dispatcher.rewardLoading = true;
         dispatcher.rewardLoaded = true;
         h.Run(1);
-        Assert.Equal("WATCH VIDEO AD TO GET $100", bonus.rewardButtonText.Value);
+        Assert.Equal("WATCH VIDEO AD TO GET $500", bonus.rewardButtonText.Value);
 
         dispatcher.giveReward = true;
         h.Run(1);
-        Assert.Equal(1100, h.Prefs.GetInt("Money"));
+        Assert.Equal(1500, h.Prefs.GetInt("Money"));
         Assert.Equal(1, h.Prefs.GetInt("RewardAdWatched"));
-        Assert.Equal("= $200", bonus.rewardButtonText.Value);
-        Assert.Equal("$1100", bonus.moneyText!.Value);
+        Assert.Equal("= $1000", bonus.rewardButtonText.Value);
+        Assert.Equal("$1500", bonus.moneyText!.Value);
 
         Haulway.Game.menus.LevelLoader.instance!.sceneID2 = GameBoot.LevelSceneIndex;
         dispatcher.restartGame = true;
@@ -185,7 +187,11 @@ public sealed class AdDispatcherTests
         }
 
         Assert.Equal([GameBoot.LevelSceneIndex, GameBoot.LoadingSceneIndex, GameBoot.MainMenuSceneIndex], visited);
-        Assert.Equal(1, h.Prefs.GetInt("NextLevel"));
+
+        // The menu took the request: it opened on the level map and cleared the key for the next visit.
+        Assert.Equal(0, h.Prefs.GetInt("NextLevel"));
+        Assert.True(SceneObject.Find("LevelSelectCanvas")!.ActiveSelf);
+        Assert.False(SceneObject.Find("MainMenuCanvas")!.ActiveSelf);
     }
 
     private static FlowHarness Level()
@@ -211,29 +217,6 @@ public sealed class AdDispatcherTests
         Assert.Equal(AdUnit.RewardedVideo, AdNetwork.Agent.Showing);
         h.RunUntil(() => AdNetwork.Agent.Showing is null, 120);
         h.Run(3);
-    }
-
-    /// <summary>The menu's video bonus with its caption and money display, as the full menu will hold it.</summary>
-    private static RewardAdManager Bonus()
-    {
-        var canvas = new SceneObject("BonusCanvas");
-        canvas.AddComponent<Canvas>();
-        var caption = new SceneObject("BonusCaption", canvas).AddComponent<Text>();
-        var money = new SceneObject("BonusMoney", canvas).AddComponent<Text>();
-        money.Anchored(0.5f, 0f, Vector2.Zero, new Vector2(200, 40));
-        var o = new SceneObject("RewardAdManager");
-        var bonus = new RewardAdManager
-        {
-            rewardButtonText = caption,
-            moneyText = money,
-            rewardMoney1 = 100,
-            rewardMoney2 = 200,
-            rewardMoney3 = 300,
-        };
-        o.SetActive(false);
-        o.AddComponent(bonus);
-        o.SetActive(true);
-        return bonus;
     }
 
     /// <summary>Calls its action once, after every component's frame work (and so after the dispatcher's step).</summary>

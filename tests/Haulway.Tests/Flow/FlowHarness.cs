@@ -91,6 +91,13 @@ internal sealed class FlowHarness : IDisposable
         }
     }
 
+    /// <summary>The steering choice and the welcome already answered, so the menu does not hold time still.</summary>
+    public static void AnswerFirstRun(IPreferenceStore prefs)
+    {
+        prefs.SetInt("ControlsDialog", 1);
+        prefs.SetInt("InfoDialog", 1);
+    }
+
     public static T Find<T>(string objectName)
         where T : class =>
         SceneObject.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {objectName}");

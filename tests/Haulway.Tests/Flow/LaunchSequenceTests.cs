@@ -1,6 +1,7 @@
 using Haulway.Game;
 using Haulway.Game.ads;
 using Haulway.Game.menus;
+using Haulway.Platform;
 using Haulway.Platform.Ads;
 using Haulway.Platform.UI;
 using Xunit;
@@ -35,7 +36,17 @@ public sealed class LaunchSequenceTests
         var launch = FlowHarness.Find<Image>("LaunchImage");
         Assert.False(loader.canvas!.SceneObject.ActiveSelf);
 
-        h.Press(FlowHarness.Find<Button>("PlayButton"));
+        // A fresh install first asks how to steer (the game stands still until then) and welcomes the
+        // player; then PLAY opens the level map and the first pin starts level 1.
+        foreach (var name in (string[])["ArrowsButton", "CloseInfoButton", "PlayButton"])
+        {
+            h.Press(FlowHarness.Find<Button>(name));
+            h.Run(1);
+        }
+
+        Assert.Equal(0, h.Prefs.GetInt("LevelID"));
+        Assert.False(loader.canvas.SceneObject.ActiveSelf);
+        h.Press(FlowHarness.Find<Button>("Level1Button"));
         h.Run(1);
         var pressedAt = h.Engine.Time.GameTime;
 
@@ -86,7 +97,7 @@ public sealed class LaunchSequenceTests
     public void The_dispatcher_starts_the_level_at_its_next_step_whatever_became_of_the_ad()
     {
         // No fill: the ad never shows, the level starts all the same.
-        using var h = new FlowHarness(s => s.Set(AdNetwork.FillSetting, "never"));
+        using var h = new FlowHarness(s => s.Set(AdNetwork.FillSetting, "never"), FlowHarness.AnswerFirstRun);
         h.Engine.Scenes.Load(GameBoot.MainMenuSceneIndex);
         h.Run(3);
         var loader = LevelLoader.instance!;
@@ -121,15 +132,36 @@ public sealed class LaunchSequenceTests
     }
 
     [Fact]
-    public void With_autoplay_the_menu_presses_its_level_button_by_itself_on_the_given_frame()
+    public void With_a_tour_the_menu_presses_the_named_buttons_by_itself_on_the_given_frames()
     {
-        using var h = new FlowHarness(s => s.Set(MenuAutoplay.Setting, "20"));
+        using var h = new FlowHarness(s =>
+        {
+            s.Set(MenuTour.Setting, "ArrowsButton,PlayButton,Level1Button");
+            s.Set(MenuTour.StartSetting, "20");
+            s.Set(MenuTour.GapSetting, "10");
+        });
         h.Engine.Scenes.Load(GameBoot.MainMenuSceneIndex);
+        h.Run(1);
+        var levelMap = FlowHarness.Find<Canvas>("LevelSelectCanvas").SceneObject;
+
+        // Nothing before the first step; the steering choice on the menu's 20th frame lets time run again.
         h.Run(19);
+        Assert.Equal(0f, h.Engine.Time.Scale);
+        h.Run(1);
+        Assert.Equal(1f, h.Engine.Time.Scale);
+        Assert.Equal(3, h.Prefs.GetInt("ControlType"));
+
+        // PLAY ten frames later opens the level map; the level pin ten frames after that starts level 1.
+        h.Run(9);
+        Assert.False(levelMap.ActiveSelf);
+        h.Run(1);
+        Assert.True(levelMap.ActiveSelf);
+        h.Run(9);
         Assert.Equal(0, h.Prefs.GetInt("LevelID"));
-        h.Run(2);
+        h.Run(1);
         Assert.Equal(501, h.Prefs.GetInt("LevelID"));
         Assert.True(LevelLoader.instance!.canvas!.SceneObject.ActiveSelf);
+        Assert.True(Log.Contains("Menu tour: done"));
         h.RunUntil(() => h.Active.Index == GameBoot.LevelSceneIndex);
     }
 

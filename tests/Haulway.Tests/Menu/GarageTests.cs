@@ -173,6 +173,24 @@ public sealed class GarageTests
         Assert.Equal(1000, bonus.money);
     }
 
+    [Fact]
+    public void A_video_bonus_paid_while_the_garage_is_open_is_money_the_garage_can_spend()
+    {
+        // 500 short of the first vehicle; the first video pays exactly 500.
+        using var h = new MenuHarness(p => p.SetInt("Money", 7500));
+        OpenGarageAt(h, 1);
+        AdManager.instance!.giveReward = true;
+        h.Run(1);
+        Assert.Equal(8000, h.Prefs.GetInt("Money"));
+        Assert.Equal(8000, h.Garage.money);
+
+        h.Press("BuyButton");
+        Assert.False(MenuHarness.Shown("NoMoneyDialog"));
+        Assert.Equal(1, h.Prefs.GetInt("Vehicle1Unlocked"));
+        Assert.Equal(0, h.Prefs.GetInt("Money"));
+        Assert.Equal("$0", MenuHarness.TextOf("MoneyText"));
+    }
+
     internal static void OpenGarageAt(MenuHarness h, int slot)
     {
         h.Press("GarageButton");
