@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Haulway.Game;
+using Haulway.Game.level;
+using Haulway.Game.scenes;
 using Haulway.Platform;
-using Haulway.Platform.Input;
 using Haulway.Platform.Storage;
 
 // Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
@@ -17,11 +18,11 @@ if (mode is "all" or "sim")
     var runs = new List<(double Fps, double Bytes)>();
     for (var r = 0; r < 5; r++)
     {
-        runs.Add(SimulateLevel(warmup: 600, frames: 6000));
+        runs.Add(SimulateLevel(warmup: 3000, frames: 3000));
     }
 
-    Report("sim_fps", runs.Select(x => x.Fps).ToList(), "simulated frames per second, placeholder level 1, truck driving");
-    Report("sim_alloc_bytes_per_frame", runs.Select(x => x.Bytes).ToList(), "after 600 warm-up frames");
+    Report("sim_fps", runs.Select(x => x.Fps).ToList(), "simulated frames per second, level 1, autopilot driving the truck");
+    Report("sim_alloc_bytes_per_frame", runs.Select(x => x.Bytes).ToList(), "while driving, after the warm-up to 20 km/h");
 }
 
 if (mode is "all" or "startup")
@@ -61,9 +62,27 @@ return 0;
 {
     using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
     GameBoot.Configure(engine);
+
+    // The built-in driver plays the level, so what is measured is the truck driving the route.
+    engine.Settings.Set(LevelScene.AutopilotSetting, "1");
     GameBoot.StartLevel(engine, 1);
-    engine.Input.SetKey(Key.Up, true);
-    for (var i = 0; i < warmup; i++)
+    engine.Step(1.0 / 60.0);
+    var pilot = SceneObject.Find("LevelControl")?.GetComponent<Autopilot>() ?? throw new InvalidOperationException("the level has no autopilot");
+
+    // Warm up until it drives at speed (the walk to the truck comes first), then a little more.
+    var w = 0;
+    while (w < warmup && !(pilot.Phase == AutopilotPhase.Drive && pilot.switcher?.ChosenVehicle is { SpeedKmh: > 20f }))
+    {
+        engine.Step(1.0 / 60.0);
+        w++;
+    }
+
+    if (pilot.Phase != AutopilotPhase.Drive)
+    {
+        throw new InvalidOperationException($"the autopilot is not driving after {w} warm-up frames ({pilot.Phase})");
+    }
+
+    for (var i = 0; i < 120; i++)
     {
         engine.Step(1.0 / 60.0);
     }
@@ -73,14 +92,16 @@ return 0;
     var sw = Stopwatch.StartNew();
     for (var i = 0; i < frames; i++)
     {
-        // Weave a little so the steering and the zones get exercised too.
-        engine.Input.SetKey(Key.Left, i % 240 < 40);
-        engine.Input.SetKey(Key.Right, i % 240 is >= 120 and < 160);
         engine.Step(1.0 / 60.0);
     }
 
     sw.Stop();
     var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    if (pilot.Phase != AutopilotPhase.Drive)
+    {
+        Console.Error.WriteLine($"sim: the drive ended before the measurement did ({pilot.Phase})");
+    }
+
     return (frames / sw.Elapsed.TotalSeconds, bytes);
 }
 

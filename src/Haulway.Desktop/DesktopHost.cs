@@ -35,6 +35,8 @@ internal sealed class DesktopHost
     private int _vsync = -1;
     private bool _wasFocused = true;
     private bool _screenshotFailed;
+    private long _screenshotFrame;
+    private bool _screenshotTaken;
 
     public DesktopHost(Engine engine, LaunchOptions options, StopSignal stop, DateTime processStart)
     {
@@ -127,8 +129,10 @@ internal sealed class DesktopHost
         Stats = stats;
         var frames = _options.Frames;
         long frame = 0;
+        _screenshotFrame = _options.ScreenshotAfterLog is null ? _options.ScreenshotFrame : 0;
         _wasFocused = Raylib.IsWindowFocused();
-        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && !_stop.Requested && (frames <= 0 || frame < frames))
+        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && !_stop.Requested && (frames <= 0 || frame < frames)
+            && !(_screenshotTaken && _options.ScreenshotAfterLog is not null))
         {
             var started = Stopwatch.GetTimestamp();
             ApplyQuality();
@@ -140,6 +144,11 @@ internal sealed class DesktopHost
             _engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta));
             _engine.PrepareDraw();
             frame++;
+            if (_screenshotFrame == 0 && _options.ScreenshotAfterLog is { } line && Log.Contains(line))
+            {
+                _screenshotFrame = frame + _options.ScreenshotFrame;
+            }
+
             Raylib.BeginDrawing();
             var calls = scene.Draw(_engine, frame, _width, _height);
 
@@ -148,9 +157,10 @@ internal sealed class DesktopHost
             Raylib.PollInputEvents();
             _input.Sample();
             ui.Draw(_engine, frame, Raylib.GetTime());
-            if (_options.ScreenshotPath is { } path && frame == _options.ScreenshotFrame)
+            if (_options.ScreenshotPath is { } path && frame == _screenshotFrame)
             {
                 SaveScreenshot(path);
+                _screenshotTaken = true;
             }
 
             _engine.EndFrame();
@@ -169,6 +179,12 @@ internal sealed class DesktopHost
             stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             stats.RecordDrawCalls(calls);
             Pace(started);
+        }
+
+        if (_options.ScreenshotAfterLog is { } awaited && !_screenshotTaken)
+        {
+            _screenshotFailed = true;
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"No screenshot saved: {(_screenshotFrame == 0 ? $"no log line contained \"{awaited}\"" : "the run ended first")} within {frame} frames."));
         }
     }
 

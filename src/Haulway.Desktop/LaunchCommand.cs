@@ -43,6 +43,7 @@ internal static class LaunchCommand
         var frames = result.GetValue(o.Frames);
         var screenshot = result.GetValue(o.Screenshot);
         var screenshotFrame = result.GetResult(o.ScreenshotFrame) is null ? (long?)null : result.GetValue(o.ScreenshotFrame);
+        var afterLog = result.GetValue(o.ScreenshotAfterLog);
         string? problem = null;
         if (windowed && fullscreen)
         {
@@ -60,7 +61,15 @@ internal static class LaunchCommand
         {
             problem = "--screenshot-frame needs --screenshot FILE.";
         }
-        else if (screenshotFrame is { } sf && frames > 0 && sf > frames)
+        else if (afterLog is not null && screenshot is null)
+        {
+            problem = "--screenshot-after-log needs --screenshot FILE.";
+        }
+        else if (afterLog is not null && afterLog.Trim().Length == 0)
+        {
+            problem = "--screenshot-after-log needs the text of a log line, not an empty one.";
+        }
+        else if (screenshotFrame is { } sf && afterLog is null && frames > 0 && sf > frames)
         {
             problem = string.Create(CultureInfo.InvariantCulture, $"--screenshot-frame {sf} comes after the last frame (--frames {frames}).");
         }
@@ -83,7 +92,8 @@ internal static class LaunchCommand
             Headless = headless,
             Frames = frames,
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
-            ScreenshotFrame = screenshotFrame ?? (frames > 0 ? frames : LaunchOptions.DefaultScreenshotFrame),
+            ScreenshotFrame = screenshotFrame ?? (frames > 0 && afterLog is null ? frames : LaunchOptions.DefaultScreenshotFrame),
+            ScreenshotAfterLog = afterLog,
             Stats = result.GetValue(o.Stats),
             PrintPrefs = result.GetValue(o.Prefs),
             Autopilot = result.GetValue(o.Autopilot),
@@ -184,7 +194,7 @@ internal static class LaunchCommand
             Root = new RootCommand("Haulway: drive the cargo across the map against the clock.")
             {
                 Windowed, Fullscreen, Size, DataDir, Level, Headless, Frames, Screenshot, ScreenshotFrame,
-                Stats, Prefs, Autopilot, Vehicle, Setting,
+                ScreenshotAfterLog, Stats, Prefs, Autopilot, Vehicle, Setting,
             };
         }
 
@@ -235,6 +245,12 @@ internal static class LaunchCommand
             Description = "Frame to save (default: the last of --frames, else 60).",
             HelpName = "N",
             CustomParser = r => ParseCount(r, "--screenshot-frame", min: 1),
+        };
+
+        public Option<string> ScreenshotAfterLog { get; } = new("--screenshot-after-log")
+        {
+            Description = "Count --screenshot-frame from the first log line containing TEXT, and quit once the picture is saved (--frames still bounds the run).",
+            HelpName = "TEXT",
         };
 
         public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame-time figures as name=value lines at exit." };

@@ -28,8 +28,14 @@ internal sealed class LaunchOptions
     /// <summary>Full path of the screenshot file, or null for none.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>The 1-based frame whose picture is saved.</summary>
+    /// <summary>The 1-based frame whose picture is saved; with <see cref="ScreenshotAfterLog"/>, frames after that line.</summary>
     public long ScreenshotFrame { get; init; }
+
+    /// <summary>
+    /// Text of a log line that starts the screenshot's count, or null to count from the first frame: a
+    /// picture of a moment in the game rather than of a frame number, which real-time frames make vary.
+    /// </summary>
+    public string? ScreenshotAfterLog { get; init; }
 
     public bool Stats { get; init; }
 

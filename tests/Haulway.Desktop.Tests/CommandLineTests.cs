@@ -28,6 +28,8 @@ public sealed class CommandLineTests
         { ["--screenshot-frame", "5"], "--screenshot" },
         { ["--screenshot", "shot.png", "--frames", "10", "--screenshot-frame", "11"], "--screenshot-frame" },
         { ["--headless", "--screenshot", "shot.png"], "--headless" },
+        { ["--screenshot-after-log", "driving"], "--screenshot" },
+        { ["--screenshot", "shot.png", "--screenshot-after-log", " "], "--screenshot-after-log" },
         { ["--windowed", "--fullscreen"], "--fullscreen" },
         { ["--headless", "--fullscreen"], "--headless" },
         { ["--setting", "novalue"], "--setting" },
@@ -43,7 +45,7 @@ public sealed class CommandLineTests
         string[] options =
         [
             "--help", "--windowed", "--fullscreen", "--size", "--data-dir", "--level", "--headless", "--frames",
-            "--screenshot", "--screenshot-frame", "--stats", "--prefs", "--autopilot", "--vehicle", "--setting",
+            "--screenshot", "--screenshot-frame", "--screenshot-after-log", "--stats", "--prefs", "--autopilot", "--vehicle", "--setting",
         ];
         foreach (var o in options)
         {

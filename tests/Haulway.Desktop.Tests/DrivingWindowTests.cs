@@ -15,7 +15,9 @@ public sealed partial class DrivingWindowTests
         using var home = new TempDir();
         var dir = home.Combine("d");
         var shot = home.Combine("driving.png");
-        var r = GameProgram.Run(home, ["--level", "1", "--autopilot", "--vehicle", "0", "--frames", "900", "--screenshot", shot, "--size", "1280x720", "--data-dir", dir]);
+        // Four seconds' worth of frames after the driver is in: a moment of the drive, whatever the frame rate
+        // did to the walk before it. --frames only bounds the run; it ends with the picture.
+        var r = GameProgram.Run(home, ["--level", "1", "--autopilot", "--vehicle", "0", "--frames", "6000", "--screenshot", shot, "--screenshot-after-log", "Autopilot: in the vehicle, driving.", "--screenshot-frame", "240", "--size", "1280x720", "--data-dir", dir]);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal((1280, 720), PngFile.ReadSize(shot));
 
@@ -23,7 +25,8 @@ public sealed partial class DrivingWindowTests
         Assert.Contains("Autopilot: in the vehicle, driving.", log, StringComparison.Ordinal);
         Assert.DoesNotContain("error:", log, StringComparison.Ordinal);
 
-        // The cab's red, lit by the sun, in the middle of the lower half where the chase view keeps it.
+        // The truck's red, sunlit or in shade (which side faces the sun depends on the road's heading), in
+        // the middle of the lower half where the chase view keeps it.
         using var bitmap = SKBitmap.Decode(shot);
         var red = 0;
         for (var y = (int)(bitmap.Height * 0.3); y < bitmap.Height * 0.8; y++)
@@ -31,14 +34,14 @@ public sealed partial class DrivingWindowTests
             for (var x = (int)(bitmap.Width * 0.35); x < bitmap.Width * 0.65; x++)
             {
                 var c = bitmap.GetPixel(x, y);
-                if (c.Red > 120 && c.Red > c.Green * 2.2 && c.Red > c.Blue * 2.2)
+                if (c.Red > 60 && c.Red > c.Green * 2.2 && c.Red > c.Blue * 2.2)
                 {
                     red++;
                 }
             }
         }
 
-        Assert.True(red > 2000, $"only {red} truck-red pixels in the lower middle");
+        Assert.True(red > 3000, $"only {red} truck-red pixels in the lower middle");
     }
 
     [Fact]

@@ -91,10 +91,7 @@ public sealed class MobileButtons : Component
                 s.UseAccelerometer = false;
             }
 
-            if (steeringWheel is not null && !steeringWheel.SceneObject.ActiveInHierarchy)
-            {
-                steeringWheel.SceneObject.SetActive(true);
-            }
+            steeringWheel?.SceneObject.SetActive(true);
 
             leftButton?.SceneObject.SetActive(false);
             rightButton?.SceneObject.SetActive(false);
@@ -114,10 +111,8 @@ public sealed class MobileButtons : Component
 
         if (!s.UseSteeringWheel && !s.UseAccelerometer)
         {
-            if (steeringWheel is not null && steeringWheel.SceneObject.ActiveInHierarchy)
-            {
-                steeringWheel.SceneObject.SetActive(false);
-            }
+            // Its own flag, not the hierarchy's: the panel is still hidden while the driver walks.
+            steeringWheel?.SceneObject.SetActive(false);
 
             leftButton?.SceneObject.SetActive(true);
             rightButton?.SceneObject.SetActive(true);

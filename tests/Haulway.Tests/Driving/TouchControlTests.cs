@@ -1,9 +1,11 @@
 using System.Numerics;
 using Haulway.Game.level;
+using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.Input;
 using Haulway.Platform.Storage;
+using Haulway.Platform.UI;
 using Haulway.Platform.Vehicles;
 using Haulway.Tests.Vehicles;
 using Xunit;
@@ -134,5 +136,72 @@ public sealed class TouchControlTests
         bridge.Bindings.Rebind(prefs, ControlAction.Camera, Key.V);
         bridge.LoadBindings(prefs);
         Assert.Equal(Key.V, VehicleSettings.Instance.ChangeCameraKey);
+    }
+
+    [Theory]
+    [InlineData(0, 1280, 720)]
+    [InlineData(1, 1280, 720)]
+    [InlineData(2, 1280, 720)]
+    [InlineData(0, 1920, 1080)]
+    [InlineData(1, 1920, 1080)]
+    public void Driving_shows_only_the_chosen_steering_and_no_two_hud_parts_overlap(int controlType, int width, int height)
+    {
+        using var level = new DrivingLevel(seed: p => p.SetInt(Keys.ControlType, controlType));
+        level.Engine.Screen.Resize(width, height);
+        level.Switcher.driveTruck();
+        level.Run(2);
+
+        // Each part is a child of the canvas, or of the driving panel for the controls on it.
+        var truckUI = DrivingLevel.Find("TruckUI");
+        var root = truckUI.Transform.Parent!.SceneObject;
+        var parts = new Dictionary<SceneObject, Rect>();
+        foreach (var item in level.Engine.UI.DrawList)
+        {
+            var part = PartOf(item.Widget.SceneObject, root, truckUI);
+            if (part is null || item.Rect.Width >= width * 0.9f || item.Alpha <= 0f)
+            {
+                continue;
+            }
+
+            parts[part] = parts.TryGetValue(part, out var r) ? Union(r, item.Rect) : item.Rect;
+        }
+
+        var names = parts.Keys.Select(o => o.Name).ToHashSet();
+        Assert.Equal(controlType == 0, names.Contains("Left") && names.Contains("Right"));
+        Assert.Equal(controlType == 1, names.Contains("SteeringWheel"));
+        Assert.DoesNotContain("Stick", names);
+        Assert.Contains("DriveHint", names);
+        Assert.Contains("Handbrake", names);
+
+        var list = parts.ToList();
+        for (var i = 0; i < list.Count; i++)
+        {
+            for (var j = i + 1; j < list.Count; j++)
+            {
+                var (a, b) = (list[i].Value, list[j].Value);
+                var overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                Assert.False(overlap, $"{list[i].Key.Name} {a} overlaps {list[j].Key.Name} {b}");
+            }
+        }
+    }
+
+    private static SceneObject? PartOf(SceneObject o, SceneObject root, SceneObject panel)
+    {
+        for (var t = o.Transform; t.Parent is { } parent; t = parent)
+        {
+            if (parent.SceneObject == root || parent.SceneObject == panel)
+            {
+                return t.SceneObject == panel ? null : t.SceneObject;
+            }
+        }
+
+        return null;
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
     }
 }
