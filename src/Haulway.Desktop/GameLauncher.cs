@@ -71,7 +71,19 @@ internal static class GameLauncher
                     VehicleTable.WriteChoice(engine.Prefs, vehicle);
                 }
 
-                if (options.Level is { } level)
+                var mapView = settings.Get(MapViewScene.ViewSetting);
+                if (mapView.Length > 0)
+                {
+                    if (!MapViewScene.TryParseView(mapView, out var view))
+                    {
+                        return LaunchCommand.UsageError($"{MapViewScene.ViewUsage}, not \"{mapView}\".", Console.Error);
+                    }
+
+                    // The map alone in the level's place.
+                    engine.Scenes.Registry.Register(GameBoot.LevelSceneIndex, "MapView", () => new MapViewScene(view));
+                    engine.Scenes.Load(GameBoot.LevelSceneIndex);
+                }
+                else if (options.Level is { } level)
                 {
                     if (!GameBoot.StartLevel(engine, level))
                     {

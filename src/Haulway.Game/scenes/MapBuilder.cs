@@ -38,10 +38,13 @@ public static class MapBuilder
         var terrain = terrainObject.AddComponent<Terrain>();
         terrain.Data = data.Terrain;
         var ground = new Material();
-        foreach (var tile in data.TerrainTiles)
+        var lod = terrainObject.AddComponent<MapTerrainLod>();
+        for (var i = 0; i < data.TerrainTiles.Count; i++)
         {
+            var tile = data.TerrainTiles[i];
             var o = Drawn(tile.Name, tile, ground, terrainObject);
             o.AddComponent<MeshCollider>().SetMesh(tile);
+            lod.Add(o.GetComponent<MeshFilter>()!, tile, i < data.TerrainTileLods.Count ? data.TerrainTileLods[i] : []);
         }
 
         var waterObject = new SceneObject("Water");

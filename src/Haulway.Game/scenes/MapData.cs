@@ -19,6 +19,12 @@ public sealed class MapData
 
     public List<Mesh> TerrainTiles { get; } = [];
 
+    /// <summary>
+    /// Coarser versions of each terrain tile, in the order of <see cref="TerrainTiles"/>: every second and
+    /// every tenth grid point inside, the full grid along the tile's border so neighbours of any level meet.
+    /// </summary>
+    public List<Mesh[]> TerrainTileLods { get; } = [];
+
     public List<MapRoad> Roads { get; } = [];
 
     /// <summary>The standard road surface, in chunks.</summary>

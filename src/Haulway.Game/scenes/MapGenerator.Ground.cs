@@ -12,8 +12,77 @@ internal sealed partial class MapGenerator
     {
         var tiles = (Resolution - 1) / TileCells;
         var meshes = new Mesh[tiles * tiles];
-        Parallel.For(0, tiles * tiles, t => meshes[t] = TerrainTile(t % tiles, t / tiles));
+        var lods = new Mesh[tiles * tiles][];
+        Parallel.For(0, tiles * tiles, t =>
+        {
+            var full = TerrainTile(t % tiles, t / tiles);
+            meshes[t] = full;
+            lods[t] = [CoarseTile(full, 2), CoarseTile(full, 10)];
+        });
         data.TerrainTiles.AddRange(meshes);
+        data.TerrainTileLods.AddRange(lods);
+    }
+
+    /// <summary>
+    /// The tile over every <paramref name="step"/>-th grid point, sharing the full tile's vertices. Cells on
+    /// the tile's border keep every border point and are fanned from their centre, so no crack opens
+    /// against a neighbour drawn at another level.
+    /// </summary>
+    private static Mesh CoarseTile(Mesh full, int step)
+    {
+        const int n = TileCells + 1;
+        var cells = TileCells / step;
+        var idx = new List<int>(cells * cells * 8);
+        var ring = new List<int>(4 * (step + 1));
+        for (var cz = 0; cz < cells; cz++)
+        {
+            for (var cx = 0; cx < cells; cx++)
+            {
+                var x0 = cx * step;
+                var z0 = cz * step;
+                var x1 = x0 + step;
+                var z1 = z0 + step;
+                var edge = cx == 0 || cz == 0 || cx == cells - 1 || cz == cells - 1;
+                if (!edge)
+                {
+                    int a = (z0 * n) + x0, b = (z1 * n) + x0;
+                    idx.AddRange([a, b, (z1 * n) + x1, a, (z1 * n) + x1, (z0 * n) + x1]);
+                    continue;
+                }
+
+                // Round the cell in the winding of the full tile's quads: up the x0 side, along z1, down x1, back along z0.
+                ring.Clear();
+                for (var z = z0; z < z1; z += x0 == 0 ? 1 : step)
+                {
+                    ring.Add((z * n) + x0);
+                }
+
+                for (var x = x0; x < x1; x += z1 == TileCells ? 1 : step)
+                {
+                    ring.Add((z1 * n) + x);
+                }
+
+                for (var z = z1; z > z0; z -= x1 == TileCells ? 1 : step)
+                {
+                    ring.Add((z * n) + x1);
+                }
+
+                for (var x = x1; x > x0; x -= z0 == 0 ? 1 : step)
+                {
+                    ring.Add((z0 * n) + x);
+                }
+
+                var centre = ((z0 + (step / 2)) * n) + x0 + (step / 2);
+                for (var i = 0; i < ring.Count; i++)
+                {
+                    idx.AddRange([centre, ring[i], ring[(i + 1) % ring.Count]]);
+                }
+            }
+        }
+
+        var mesh = new Mesh($"{full.Name}Lod{step}");
+        mesh.Set(full.Positions, full.Normals, [.. idx], full.Colors);
+        return mesh;
     }
 
     private Mesh TerrainTile(int tx, int tz)

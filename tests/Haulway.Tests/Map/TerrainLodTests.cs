@@ -1,0 +1,92 @@
+using System.Numerics;
+using Haulway.Game.scenes;
+using Haulway.Platform.Rendering;
+using Xunit;
+
+namespace Haulway.Tests.Map;
+
+/// <summary>The coarser terrain tiles drawn far from the camera: same outline as the full tile, fewer triangles, chosen by distance.</summary>
+[Collection("Engine")]
+public sealed class TerrainLodTests
+{
+    private static readonly Lazy<MapData> Shared = new(() => MapBuilder.Prepare());
+
+    /// <summary>Edges used by exactly one triangle, direction kept (a, b) as wound.</summary>
+    private static HashSet<(int, int)> Outline(Mesh m)
+    {
+        var count = new Dictionary<(int, int), int>();
+        var wound = new List<(int, int)>();
+        for (var t = 0; t < m.Indices.Length; t += 3)
+        {
+            for (var e = 0; e < 3; e++)
+            {
+                var a = m.Indices[t + e];
+                var b = m.Indices[t + ((e + 1) % 3)];
+                var key = (Math.Min(a, b), Math.Max(a, b));
+                count[key] = count.GetValueOrDefault(key) + 1;
+                wound.Add((a, b));
+            }
+        }
+
+        return [.. wound.Where(w => count[(Math.Min(w.Item1, w.Item2), Math.Max(w.Item1, w.Item2))] == 1)];
+    }
+
+    private static float Area(Mesh m, int t)
+    {
+        var p = m.Positions;
+        var a = p[m.Indices[t]];
+        var b = p[m.Indices[t + 1]];
+        var c = p[m.Indices[t + 2]];
+        return Vector3.Cross(b - a, c - a).Y;
+    }
+
+    [Fact]
+    public void Every_coarse_tile_has_the_full_tiles_border_its_winding_and_fewer_triangles()
+    {
+        var d = Shared.Value;
+        Assert.Equal(d.TerrainTiles.Count, d.TerrainTileLods.Count);
+        for (var i = 0; i < d.TerrainTiles.Count; i += 9)
+        {
+            var full = d.TerrainTiles[i];
+            var outline = Outline(full);
+            var facing = MathF.Sign(Area(full, 0));
+            var previous = full.Indices.Length;
+            foreach (var coarse in d.TerrainTileLods[i])
+            {
+                // The same border edge for edge: no crack against a neighbour at any level, no hole inside.
+                Assert.True(outline.SetEquals(Outline(coarse)), $"{coarse.Name}: its outline differs from the full tile's");
+                for (var t = 0; t < coarse.Indices.Length; t += 3)
+                {
+                    Assert.Equal(facing, MathF.Sign(Area(coarse, t)));
+                }
+
+                Assert.True(coarse.Indices.Length * 2 < previous, $"{coarse.Name}: {coarse.Indices.Length / 3} triangles");
+                previous = coarse.Indices.Length;
+            }
+        }
+    }
+
+    [Fact]
+    public void Tiles_near_the_camera_draw_the_full_grid_and_far_ones_the_coarsest()
+    {
+        var d = Shared.Value;
+        using var scene = new MapScene();
+        MapObjects? map = null;
+        scene.Load(() => map = MapBuilder.Build(d));
+        var lod = map!.Terrain.SceneObject.GetComponent<MapTerrainLod>()!;
+        var viewer = d.TerrainTiles[0].Bounds.Center + new Vector3(0, 5, 0);
+        lod.Apply(viewer);
+        var filters = map.Terrain.SceneObject.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshFilter>()).Where(f => f is not null).ToList();
+        Assert.Equal(d.TerrainTiles.Count, filters.Count);
+        for (var i = 0; i < filters.Count; i++)
+        {
+            var b = d.TerrainTiles[i].Bounds;
+            var dist = (Vector3.Max(Vector3.Abs(viewer - b.Center) - b.Extents, Vector3.Zero)).Length();
+            var expected = dist < MapTerrainLod.FullDistance ? d.TerrainTiles[i] : dist < MapTerrainLod.MiddleDistance ? d.TerrainTileLods[i][0] : d.TerrainTileLods[i][1];
+            Assert.Same(expected, filters[i]!.Mesh);
+        }
+
+        Assert.Same(d.TerrainTiles[0], filters[0]!.Mesh);
+        Assert.Same(d.TerrainTileLods[^1][1], filters[^1]!.Mesh);
+    }
+}
