@@ -15,6 +15,9 @@ Log.EchoToConsole = false;
 
 if (mode is "all" or "sim")
 {
+    // The first level in a process runs on freshly jitted code; it is measured and shown, not counted.
+    var cold = SimulateLevel(warmup: 3000, frames: 3000);
+    Console.WriteLine(string.Format(inv, "sim_cold_run_fps={0:0.0} (discarded warm-up run: first level in the process, cold JIT; alloc {1:0.0} B/frame)", cold.Fps, cold.Bytes));
     var runs = new List<(double Fps, double Bytes)>();
     for (var r = 0; r < 5; r++)
     {

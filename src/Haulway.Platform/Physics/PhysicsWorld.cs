@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : IDisposable
     private List<PendingEvent> _dispatching = [];
     private RigidBody? _rayIgnore;
     private int _rayMask;
+    private int _rayCandidates;
     private Func<Collider, bool>? _rayFilter;
     private bool _topologyDirty;
     private float _dampingDt;
@@ -111,6 +112,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayIgnore = ignore?.Body;
         _rayMask = layerMask;
         _rayFilter = filter;
+        _rayCandidates = 0;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -118,7 +120,10 @@ public sealed class PhysicsWorld : IDisposable
         try
         {
             found = _world.DynamicTree.RayCast(origin, dir, reach, _rayPre, null, out proxy, out normal, out lambda);
-            if (!found)
+            // A ray that no shape's bounds took in cannot have slipped between triangles, so only
+            // a near miss on some candidate is worth the two rays aside (misses are common: the
+            // drivers look ahead over open road every step).
+            if (!found && _rayCandidates > 0)
             {
                 // A ray exactly along a shared triangle edge or through a vertex slips between the
                 // triangles; a millimetre aside it lands on one of them.
@@ -465,6 +470,10 @@ public sealed class PhysicsWorld : IDisposable
                 var box = _world.CreateRigidBody();
                 box.Position = new JVector(2f + (x * 3.6f), -10000f + 0.45f, 2f + (z * 3.6f));
                 box.AddShape(new BoxShape(4f, 1f, 4f));
+
+                // Fast and continuous like a truck, so the swept-bounds bookkeeping grows here too.
+                box.EnableCcd = true;
+                box.Velocity = new JVector(20f, 0f, 0f);
                 box.BeginCollide += ignore;
                 boxes.Add(box);
             }
@@ -1181,18 +1190,17 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         }
 
-        if (_rayMask == Physics.AllLayers && _rayFilter is null)
+        if (_rayMask != Physics.AllLayers || _rayFilter is not null)
         {
-            return true;
+            var c = ResolveCollider(shape);
+            if (c is null || (_rayMask & (1 << (c.Layer & 31))) == 0 || (_rayFilter is not null && !_rayFilter(c)))
+            {
+                return false;
+            }
         }
 
-        var c = ResolveCollider(shape);
-        if (c is null || (_rayMask & (1 << (c.Layer & 31))) == 0)
-        {
-            return false;
-        }
-
-        return _rayFilter is null || _rayFilter(c);
+        _rayCandidates++;
+        return true;
     }
 
     private void OnBeginCollide(Arbiter arb)

@@ -12,6 +12,11 @@ namespace Haulway.Platform.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    // Jitter keeps the swept-bounds refresh to itself; without it the batched path is not taken.
+    private static readonly Action<RigidBody>? UpdateBroadphase = typeof(RigidBody)
+        .GetMethod("UpdateBroadphase", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+        ?.CreateDelegate<Action<RigidBody>>();
+
     private bool _isKinematic = true;
     private float _mass = 1f;
     private Vector3 _velocity;
@@ -24,6 +29,7 @@ public sealed class Rigidbody : Component
     private Vector3 _centerOfMass;
     private bool _centerOfMassSet;
     private RigidbodyInterpolation _interpolation;
+    private bool _broadphaseStale;
 
     public bool IsKinematic
     {
@@ -360,6 +366,61 @@ public sealed class Rigidbody : Component
         JVector j = impulse;
         JVector p = worldPoint;
         Body.ApplyImpulse(in j, in p, wake);
+    }
+
+    /// <summary>
+    /// <see cref="ApplyImpulseNow"/> without refreshing a continuous-collision body's swept bounds each
+    /// time: a vehicle pushes its body a dozen times before every step, and each refresh moves its shapes
+    /// in the broad phase. The velocity math is Jitter's own; <see cref="RefreshBroadphase"/> once after the batch.
+    /// </summary>
+    internal void ApplyImpulseBatched(Vector3 impulse, Vector3 worldPoint, bool wake)
+    {
+        var body = Body;
+        if (body is null || _isKinematic)
+        {
+            return;
+        }
+
+        JVector j = impulse;
+        JVector p = worldPoint;
+        if (!body.EnableCcd || UpdateBroadphase is null)
+        {
+            body.ApplyImpulse(in j, in p, wake);
+            return;
+        }
+
+        if (body.MotionType != MotionType.Dynamic || MathHelper.CloseToZero(in j, 1e-16f) || (!wake && !body.IsActive))
+        {
+            return;
+        }
+
+        body.SetActivationState(true);
+        ref var data = ref body.Data;
+        JVector.Subtract(in p, in data.Position, out var arm);
+        JVector.Cross(in arm, in j, out var torque);
+        var v0 = data.Velocity;
+        var w0 = data.AngularVelocity;
+        var dv = JVector.Multiply(in j, in data.InverseMassVector);
+        data.Velocity = data.Velocity + dv;
+        var dw = JVector.Transform(in torque, in data.InverseInertiaWorld);
+        data.AngularVelocity = data.AngularVelocity + dw;
+        if (v0 != data.Velocity || w0 != data.AngularVelocity)
+        {
+            _broadphaseStale = true;
+        }
+    }
+
+    /// <summary>Brings the swept bounds up to date after <see cref="ApplyImpulseBatched"/>, as the last single impulse would have.</summary>
+    internal void RefreshBroadphase()
+    {
+        if (_broadphaseStale)
+        {
+            _broadphaseStale = false;
+            if (Body is { } body)
+            {
+                UpdateBroadphase?.Invoke(body);
+            }
+        }
     }
 
     internal Vector3 StoredVelocity => _velocity;

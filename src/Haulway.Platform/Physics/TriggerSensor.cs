@@ -24,9 +24,10 @@ internal sealed class TriggerSensor
     public Quaternion RelativeRotation { get; set; } = Quaternion.Identity;
 
     /// <summary>What overlaps now, one entry per other body (a rigidbody, or one static collider).</summary>
-    public List<Overlap> Current { get; set; } = [];
+    // Sized for a crowd up front: growing while the game runs would allocate mid-drive.
+    public List<Overlap> Current { get; set; } = new(16);
 
-    public List<Overlap> Previous { get; set; } = [];
+    public List<Overlap> Previous { get; set; } = new(16);
 
     public int IndexOf(List<Overlap> list, object key)
     {

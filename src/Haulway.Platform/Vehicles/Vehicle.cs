@@ -499,7 +499,7 @@ public sealed class Vehicle : Component
             }
 
             var j = up * (w.Load * dt);
-            rb.ApplyImpulseNow(j, w.ContactPoint, wantsToMove);
+            rb.ApplyImpulseBatched(j, w.ContactPoint, wantsToMove);
             PushBack(w, -j);
         }
 
@@ -619,7 +619,7 @@ public sealed class Vehicle : Component
 
             var toCom = Vector3.Dot(com - w.ContactPoint, up);
             var at = w.ContactPoint + (up * (toCom * TyreForceHeight));
-            rb.ApplyImpulseNow(impulse, at, wantsToMove);
+            rb.ApplyImpulseBatched(impulse, at, wantsToMove);
             PushBack(w, -impulse);
 
             var rolling = vx / w.Radius;
@@ -631,8 +631,10 @@ public sealed class Vehicle : Component
         var speed = velocity.Length();
         if (speed > 0.01f && AirDrag > 0f)
         {
-            rb.ApplyImpulseNow(-velocity * (AirDrag * speed * dt), com, false);
+            rb.ApplyImpulseBatched(-velocity * (AirDrag * speed * dt), com, false);
         }
+
+        rb.RefreshBroadphase();
     }
 
     private static float WrapAngle(float a) => a % (2f * MathF.PI);

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Haulway.Platform;
+using Xunit;
+
+namespace Haulway.Tests.Physics;
+
+/// <summary>The vehicle's batched impulses must move a body exactly as single impulses do.</summary>
+[Collection("Engine")]
+public sealed class BatchedImpulseTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_batch_of_impulses_gives_the_velocities_of_the_same_impulses_one_by_one(bool continuous)
+    {
+        using var engine = new Engine();
+        var single = PhysicsScene.Box("single", new Vector3(-20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
+        var batched = PhysicsScene.Box("batched", new Vector3(20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
+        single.ContinuousCollision = continuous;
+        batched.ContinuousCollision = continuous;
+        single.NeverSleep = true;
+        batched.NeverSleep = true;
+        engine.Step(PhysicsScene.Frame);
+
+        var rng = new Random(3);
+        for (var step = 0; step < 20; step++)
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                var impulse = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble(), (float)rng.NextDouble() - 0.5f) * 400f;
+                var offset = new Vector3((float)rng.NextDouble() - 0.5f, -0.5f, ((float)rng.NextDouble() - 0.5f) * 4f);
+                single.ApplyImpulseNow(impulse, single.WorldCenterOfMass + offset, wake: true);
+                batched.ApplyImpulseBatched(impulse, batched.WorldCenterOfMass + offset, wake: true);
+            }
+
+            batched.RefreshBroadphase();
+            Assert.True(Vector3.Distance(single.Velocity, batched.Velocity) <= 1e-4f * Math.Max(1f, single.Velocity.Length()), $"step {step}: {single.Velocity} vs {batched.Velocity}");
+            Assert.True(Vector3.Distance(single.AngularVelocity, batched.AngularVelocity) <= 1e-4f * Math.Max(1f, single.AngularVelocity.Length()), $"step {step}: {single.AngularVelocity} vs {batched.AngularVelocity}");
+            engine.Step(PhysicsScene.Frame);
+        }
+
+        // And both bodies have travelled the same way (relative to where they started).
+        var d = (single.Position - new Vector3(-20, 0, 0)) - (batched.Position - new Vector3(20, 0, 0));
+        Assert.True(d.Length() < 1e-2f, $"paths differ by {d}");
+    }
+}
