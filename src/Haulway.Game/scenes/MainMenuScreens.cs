@@ -397,12 +397,12 @@ internal static class MainMenuScreens
     public static void FirstRunDialogs()
     {
         var canvas = UiKit.Canvas("DialogCanvas", 60).SceneObject;
-        var info = Dialog(canvas, "InfoDialog", "WELCOME, DRIVER!", "Pick a level on the map, deliver the cargo before the clock runs out and buy new trucks in the garage with your pay. Five eggs are hidden in the levels: find them all for the bonus truck.", new Vector2(800, 400));
+        var info = Dialog(canvas, "InfoDialog", "WELCOME, DRIVER!", "Pick a level on the map, deliver the cargo before the clock runs out and buy new trucks in the garage with your pay. Five eggs are hidden in the levels: find them all for the bonus truck.", new Vector2(800, 340));
         var infoManager = new SceneObject("InfoDialogManager").AddComponent<InfoDialogManager>();
         infoManager.infoDialog = info.Root;
         UiKit.Button(info.Panel, "CloseInfoButton", "LET'S DRIVE", 0.5f, 1f, new Vector2(0, -28), new Vector2(280, 66), UiKit.GreenBtn, UiKit.GreenDark, infoManager.closeInfoDialog, 28f);
 
-        var controls = Dialog(canvas, "ControlsDialog", "HOW DO YOU WANT TO STEER?", "Pick what suits you; the settings can change it later.", new Vector2(800, 400));
+        var controls = Dialog(canvas, "ControlsDialog", "HOW DO YOU WANT TO STEER?", "Pick what suits you; the settings can change it later.", new Vector2(800, 340));
         var controlsManager = new SceneObject("ControlsDialogManager").AddComponent<ControlsDialogManager>();
         controlsManager.controlsDialog = controls.Root;
         UiKit.Label(controls.Panel, "ArrowsHint", "LEFT AND RIGHT BUTTONS", 0f, 1f, new Vector2(28, -118), new Vector2(240, 30), 17f, Muted);

@@ -92,8 +92,8 @@ internal sealed class LocalHttpServer : IDisposable
                     await Task.Delay(answer.DelayMs, _stop.Token);
                 }
 
-                var body = Encoding.UTF8.GetBytes(answer.Body);
-                var header = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                var body = answer.Bytes ?? Encoding.UTF8.GetBytes(answer.Body);
+                var header = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: {answer.Type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
             }
@@ -113,6 +113,11 @@ internal sealed class LocalHttpServer : IDisposable
 
     public readonly record struct Answer(int Status, string Body, int DelayMs = 0)
     {
+        /// <summary>Sent instead of <see cref="Body"/> when set (pictures).</summary>
+        public byte[]? Bytes { get; init; }
+
+        public string Type { get; init; } = "text/plain; charset=utf-8";
+
         public static Answer Ok(string body) => new(200, body);
     }
 }
