@@ -176,6 +176,13 @@ internal sealed partial class MapGenerator
                         var target = hit.Height - 0.3f;
                         h = hit.Distance < inner ? target : Lerp(target, h, Smooth((hit.Distance - inner) / 14f));
                     }
+
+                    // No sample within a grid cell of the surface may stand above it (banks at a bridge's
+                    // ends included), or the cell's triangles poke up through the road as a hump.
+                    if (hit.Distance < road.HalfWidth + (spacing * 1.5f))
+                    {
+                        h = MathF.Min(h, hit.Height - 0.3f);
+                    }
                 }
 
                 _heights[(z * Resolution) + x] = h;

@@ -127,6 +127,12 @@ public sealed class SceneManager
 
     internal SceneObject? FindObject(string name)
     {
+        // A scene's builder can look up what it has made so far.
+        if (_building is not null && FindIn(_building, name) is { } built)
+        {
+            return built;
+        }
+
         foreach (var s in _loaded)
         {
             var o = FindIn(s, name);

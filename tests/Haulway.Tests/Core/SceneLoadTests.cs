@@ -99,6 +99,28 @@ public sealed class SceneLoadTests
     }
 
     [Fact]
+    public void A_builder_finds_what_it_made_before_the_old_scene_goes()
+    {
+        using var engine = new Engine();
+        engine.Scenes.Registry.Register(1, "Old", () => new TestScene(() => _ = new SceneObject("Ground")));
+        SceneObject? found = null;
+        SceneObject? made = null;
+        engine.Scenes.Registry.Register(2, "New", () => new TestScene(() =>
+        {
+            made = new SceneObject("Ground");
+            found = SceneObject.Find("Ground");
+        }));
+        engine.Scenes.Load(1);
+        engine.Step(Frame);
+        engine.Scenes.Load(2);
+        engine.Step(Frame);
+
+        // The old scene's object of the same name was still loaded while the new one was built.
+        Assert.NotNull(made);
+        Assert.Same(made, found);
+    }
+
+    [Fact]
     public void ActiveSceneGivesIndexAndNameAndAnUnregisteredLoadChangesNothing()
     {
         using var engine = new Engine();
