@@ -1095,41 +1095,40 @@ public sealed class PhysicsWorld : IDisposable
         JVector jp = pos;
         JQuaternion jq = rot;
         shape.CalculateBoundingBox(in jq, in jp, out var box);
-        _hits.Clear();
-        _world.DynamicTree.Query(_hits, in box);
-        foreach (var proxy in _hits)
+        // Only bodies that move enter a trigger, and they are few: test them directly rather than
+        // walking the broad phase, where a wide zone overlaps thousands of ground triangles.
+        foreach (var rb in _bodies)
         {
-            if (proxy is not RigidBodyShape other || other.RigidBody is not { } body)
+            var body = rb.Body;
+            if (body is null || body.MotionType == MotionType.Static || ReferenceEquals(rb, owner) || sensor.IndexOf(sensor.Current, rb) >= 0)
             {
                 continue;
             }
 
-            // Only things that move enter a trigger; scenery never does.
-            if (body.MotionType == MotionType.Static || body.Tag is null || ReferenceEquals(body.Tag, owner))
+            foreach (var other in body.Shapes)
             {
-                continue;
-            }
-
-            if (sensor.IndexOf(sensor.Current, body.Tag) >= 0)
-            {
-                continue;
-            }
-
-            JVector bp = body.Position;
-            JQuaternion bq = body.Orientation;
-            if (!NarrowPhase.Overlap(in shape, in other, in jq, in bq, in jp, in bp))
-            {
-                continue;
-            }
-
-            var collider = ResolveCollider(other);
-            if (collider is not null)
-            {
-                sensor.Current.Add(new Overlap(body.Tag, collider));
+                var bounds = other.WorldBoundingBox;
+                if (!Disjoint(in box, in bounds) && Overlaps(shape, other, jq, jp, body))
+                {
+                    var collider = ResolveCollider(other);
+                    if (collider is not null)
+                    {
+                        sensor.Current.Add(new Overlap(rb, collider));
+                        break;
+                    }
+                }
             }
         }
+    }
 
-        _hits.Clear();
+    private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
+
+    private static bool Overlaps(RigidBodyShape shape, RigidBodyShape other, JQuaternion jq, JVector jp, RigidBody body)
+    {
+        JVector bp = body.Position;
+        JQuaternion bq = body.Orientation;
+        return NarrowPhase.Overlap(in shape, in other, in jq, in bq, in jp, in bp);
     }
 
     private void DropSensor(Collider c)
