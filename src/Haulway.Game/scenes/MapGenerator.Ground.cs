@@ -13,22 +13,191 @@ internal sealed partial class MapGenerator
         var tiles = (Resolution - 1) / TileCells;
         var meshes = new Mesh[tiles * tiles];
         var lods = new Mesh[tiles * tiles][];
+        var samples = RoadSamplesPerTile(data.Roads, tiles);
         Parallel.For(0, tiles * tiles, t =>
         {
             var full = TerrainTile(t % tiles, t / tiles);
             meshes[t] = full;
-            lods[t] = [CoarseTile(full, 2), CoarseTile(full, 10)];
+            lods[t] = [CoarseTile(full, 2, samples[t]), CoarseTile(full, 10, samples[t])];
         });
         data.TerrainTiles.AddRange(meshes);
         data.TerrainTileLods.AddRange(lods);
     }
 
     /// <summary>
-    /// The tile over every <paramref name="step"/>-th grid point, sharing the full tile's vertices. Cells on
-    /// the tile's border keep every border point and are fanned from their centre, so no crack opens
-    /// against a neighbour drawn at another level.
+    /// Points across every road (surface and verge edges) with the height the ground must stay under
+    /// there, sorted by the terrain tile they fall in.
     /// </summary>
-    private static Mesh CoarseTile(Mesh full, int step)
+    private static List<(Vector2 P, float Below)>[] RoadSamplesPerTile(List<MapRoad> roads, int tiles)
+    {
+        var perTile = new List<(Vector2, float)>[tiles * tiles];
+        for (var t = 0; t < perTile.Length; t++)
+        {
+            perTile[t] = [];
+        }
+
+        var tileSize = MapSize / tiles;
+        void Add(Vector2 p, float below)
+        {
+            var tx = (int)MathF.Floor((p.X + Half) / tileSize);
+            var tz = (int)MathF.Floor((p.Y + Half) / tileSize);
+            if (tx >= 0 && tz >= 0 && tx < tiles && tz < tiles)
+            {
+                perTile[(tz * tiles) + tx].Add((p, below));
+            }
+        }
+
+        foreach (var road in roads)
+        {
+            var segs = road.Closed ? road.Count : road.Count - 1;
+            for (var s = 0; s < segs; s++)
+            {
+                var s1 = (s + 1) % road.Count;
+                for (var half = 0; half < 2; half++)
+                {
+                    var t = half * 0.5f;
+                    var p = Vector2.Lerp(road.Points[s], road.Points[s1], t);
+                    var h = Lerp(road.Heights[s], road.Heights[s1], t);
+                    var right = MapRoad.RightOf(road.Direction(s));
+                    var w = road.HalfWidth;
+
+                    // As deep as the full grid lies under the surface, a little deeper under the verge's foot.
+                    foreach (var (off, below) in new[] { (0f, 0.3f), (0.5f, 0.3f), (1f, 0.3f), (1f + (1.2f / w), 0.42f) })
+                    {
+                        Add(p + (right * off * w), h - below);
+                        if (off > 0f)
+                        {
+                            Add(p - (right * off * w), h - below);
+                        }
+                    }
+                }
+            }
+        }
+
+        return perTile;
+    }
+
+    /// <summary>
+    /// Lowers the coarse grid's inner points just enough that no road sample has ground above it: between
+    /// its far-apart points the coarse surface would otherwise ride over roads cut into the slopes. The
+    /// tile's border points are never moved, so it still meets its neighbours at any level.
+    /// </summary>
+    private static void LowerUnderRoads(Vector3[] pos, int[] idx, List<(Vector2 P, float Below)> samples)
+    {
+        if (samples.Count == 0)
+        {
+            return;
+        }
+
+        const int n = TileCells + 1;
+        var spacing = MapSize / (Resolution - 1);
+        var origin = new Vector2(pos[0].X, pos[0].Z);
+
+        // Triangles listed per grid cell they may touch, for quick point look-ups.
+        var cells = new List<int>?[TileCells * TileCells];
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            var a = pos[idx[t]];
+            var b = pos[idx[t + 1]];
+            var c = pos[idx[t + 2]];
+            var x0 = Math.Clamp((int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - origin.X) / spacing), 0, TileCells - 1);
+            var x1 = Math.Clamp((int)MathF.Ceiling((MathF.Max(a.X, MathF.Max(b.X, c.X)) - origin.X) / spacing) - 1, 0, TileCells - 1);
+            var z0 = Math.Clamp((int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - origin.Y) / spacing), 0, TileCells - 1);
+            var z1 = Math.Clamp((int)MathF.Ceiling((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - origin.Y) / spacing) - 1, 0, TileCells - 1);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    (cells[(z * TileCells) + x] ??= []).Add(t);
+                }
+            }
+        }
+
+        static bool Movable(int v) => v % n is > 0 and < n - 1 && v / n is > 0 and < n - 1;
+
+        // Each sample pushes its triangle's movable corners down by the least that clears it; a few rounds
+        // settle samples that share corners.
+        for (var round = 0; round < 6; round++)
+        {
+            var moved = false;
+            foreach (var (p, below) in samples)
+            {
+                var cx = Math.Clamp((int)((p.X - origin.X) / spacing), 0, TileCells - 1);
+                var cz = Math.Clamp((int)((p.Y - origin.Y) / spacing), 0, TileCells - 1);
+                if (cells[(cz * TileCells) + cx] is not { } list)
+                {
+                    continue;
+                }
+
+                foreach (var t in list)
+                {
+                    if (!Barycentric(pos[idx[t]], pos[idx[t + 1]], pos[idx[t + 2]], p, out var w))
+                    {
+                        continue;
+                    }
+
+                    var excess = (w.X * pos[idx[t]].Y) + (w.Y * pos[idx[t + 1]].Y) + (w.Z * pos[idx[t + 2]].Y) - below;
+                    if (excess <= 0f)
+                    {
+                        break;
+                    }
+
+                    var norm = 0f;
+                    for (var k = 0; k < 3; k++)
+                    {
+                        norm += Movable(idx[t + k]) ? w[k] * w[k] : 0f;
+                    }
+
+                    if (norm < 1e-6f)
+                    {
+                        break;
+                    }
+
+                    for (var k = 0; k < 3; k++)
+                    {
+                        if (Movable(idx[t + k]))
+                        {
+                            pos[idx[t + k]].Y -= (excess + 0.01f) * w[k] / norm;
+                        }
+                    }
+
+                    moved = true;
+                    break;
+                }
+            }
+
+            if (!moved)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Weights of a, b and c at the ground point p; false when p lies outside the triangle.</summary>
+    private static bool Barycentric(Vector3 a, Vector3 b, Vector3 c, Vector2 p, out Vector3 w)
+    {
+        var e0 = new Vector2(b.X - a.X, b.Z - a.Z);
+        var e1 = new Vector2(c.X - a.X, c.Z - a.Z);
+        var e2 = new Vector2(p.X - a.X, p.Y - a.Z);
+        var den = (e0.X * e1.Y) - (e1.X * e0.Y);
+        w = default;
+        if (MathF.Abs(den) < 1e-9f)
+        {
+            return false;
+        }
+
+        var u = ((e2.X * e1.Y) - (e1.X * e2.Y)) / den;
+        var v = ((e0.X * e2.Y) - (e2.X * e0.Y)) / den;
+        w = new Vector3(1f - u - v, u, v);
+        return u >= -1e-5f && v >= -1e-5f && u + v <= 1f + 1e-5f;
+    }
+
+    /// <summary>
+    /// The tile over every <paramref name="step"/>-th grid point, with the full tile's vertices (the inner
+    /// ones lowered under the roads). Cells on the tile's border keep every border point and are fanned
+    /// from their centre, so no crack opens against a neighbour drawn at another level.
+    /// </summary>
+    private static Mesh CoarseTile(Mesh full, int step, List<(Vector2 P, float Below)> roadSamples)
     {
         const int n = TileCells + 1;
         var cells = TileCells / step;
@@ -80,9 +249,57 @@ internal sealed partial class MapGenerator
             }
         }
 
+        int[] indices = [.. idx];
+        var positions = (Vector3[])full.Positions.Clone();
+        LowerUnderRoads(positions, indices, roadSamples);
         var mesh = new Mesh($"{full.Name}Lod{step}");
-        mesh.Set(full.Positions, full.Normals, [.. idx], full.Colors);
+        mesh.Set(positions, full.Normals, indices, AreaColors(full.Colors, indices, step));
         return mesh;
+    }
+
+    /// <summary>
+    /// Each inner point takes the mean colour of the cells it stands for, so a coarse point that happens to
+    /// fall in a small field does not paint a wide star of crop colour; border points keep theirs.
+    /// </summary>
+    private static Color[] AreaColors(Color[] full, int[] indices, int step)
+    {
+        const int n = TileCells + 1;
+        var result = (Color[])full.Clone();
+        var used = new bool[full.Length];
+        foreach (var i in indices)
+        {
+            used[i] = true;
+        }
+
+        var r = step / 2;
+        for (var z = 1; z < n - 1; z++)
+        {
+            for (var x = 1; x < n - 1; x++)
+            {
+                if (!used[(z * n) + x])
+                {
+                    continue;
+                }
+
+                float cr = 0, cg = 0, cb = 0;
+                var count = 0;
+                for (var dz = Math.Max(z - r, 0); dz <= Math.Min(z + r, n - 1); dz++)
+                {
+                    for (var dx = Math.Max(x - r, 0); dx <= Math.Min(x + r, n - 1); dx++)
+                    {
+                        var c = full[(dz * n) + dx];
+                        cr += c.R;
+                        cg += c.G;
+                        cb += c.B;
+                        count++;
+                    }
+                }
+
+                result[(z * n) + x] = new Color(cr / count, cg / count, cb / count);
+            }
+        }
+
+        return result;
     }
 
     private Mesh TerrainTile(int tx, int tz)

@@ -10,6 +10,17 @@ internal sealed partial class MapGenerator
     private const float ForestCell = 110f;
     private const float GrassCell = 40f;
     private const float SideTile = 250f;
+    private const float SquareLength = 32f;
+    private const float SquareDepth = 16f;
+
+    /// <summary>Garden edges in a house's own frame (its front, with the door, towards -Z).</summary>
+    private const float YardFront = -6.5f;
+    private const float YardBack = 9.5f;
+    private const float YardHalfWidth = 7.5f;
+
+    private readonly List<MapPose> _yards = [];
+    private readonly List<(Vector2 At, int Shape, float Scale)> _extraTrees = [];
+    private readonly List<(Vector2 Middle, Vector2 Along, float Length)> _hedges = [];
 
     private void BuildStructures(MapData data)
     {
@@ -30,7 +41,8 @@ internal sealed partial class MapGenerator
                 var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawOf(dir));
                 var right = MapRoad.RightOf(dir);
                 var w = road.HalfWidth;
-                b.Box(p - new Vector3(0, 0.55f, 0), new Vector3((w * 2f) + 1.6f, 1f, Step + 0.1f), concrete, yaw);
+                // Flat under a sloping road: deep enough that neither end of a piece shows through the asphalt.
+                b.Box(p - new Vector3(0, 0.65f, 0), new Vector3((w * 2f) + 1.6f, 1f, Step + 0.1f), concrete, yaw);
                 foreach (var side in new[] { -1f, 1f })
                 {
                     var edge = On(road.Points[i] + (right * side * (w + 0.55f)), p.Y);
@@ -150,7 +162,9 @@ internal sealed partial class MapGenerator
 
     private bool FreeForBuilding(Vector2 p, float clearance)
     {
-        return _index!.Distance(p, clearance + 8f) > clearance && WaterShore(p.X, p.Y) > 1.5f && Vector2.Distance(p, PitCentre) > PitRadius + 20f;
+        // Clearance counts from a ring-wide road: the wider lay-bys keep houses further off.
+        var clear = !_index!.Nearest(p, clearance + 10f, out var hit) || hit.Distance > clearance + _data!.Roads[hit.Road].HalfWidth - RingHalfWidth;
+        return clear && WaterShore(p.X, p.Y) > 1.5f && Vector2.Distance(p, PitCentre) > PitRadius + 20f;
     }
 
     private void BuildHouses(MapData data)
@@ -163,25 +177,38 @@ internal sealed partial class MapGenerator
             placed.Add(new Vector2(h.Pose.Position.X, h.Pose.Position.Z));
         }
 
+        var square = new MeshBuilder();
         for (var s = 1; s <= 4; s++)
         {
             var centre = RingIndex(ring, SectionAngle(s));
-            for (var k = -34; k <= 34; k += 7)
-            {
-                var i = (centre + k + ring.Count) % ring.Count;
-                var dir = ring.Direction(i);
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    var right = MapRoad.RightOf(dir) * side;
-                    var setback = 17f + (_rand.Next() * 6f);
-                    var p = ring.Points[i] + (right * setback) + (dir * _rand.Range(-3f, 3f));
-                    if (!FreeForBuilding(p, 13f) || placed.Exists(q => Vector2.Distance(q, p) < 13f))
-                    {
-                        continue;
-                    }
+            var (plaza, along, across, at) = VillageSquare(ring, s);
+            var sign = ring.Points[at] - (across * (ring.HalfWidth + 8f));
+            BuildSquare(square, plaza, along, across);
 
-                    placed.Add(p);
-                    data.Houses.Add(new MapHouse(new MapPose(On(p, Ground(p.X, p.Y)), YawOf(right) + _rand.Range(-0.08f, 0.08f)), (int)(_rand.Next() * 4f) % 4, 0));
+            // Houses face the road in two rows on both sides: the front row behind the verge, a back row
+            // behind the front row's gardens.
+            foreach (var (reach, every, setback) in new[] { (42, 6, 17f), (39, 7, 41f) })
+            {
+                for (var k = -reach; k <= reach; k += every)
+                {
+                    var i = (centre + k + ring.Count) % ring.Count;
+                    var dir = ring.Direction(i);
+                    foreach (var side in new[] { -1f, 1f })
+                    {
+                        var right = MapRoad.RightOf(dir) * side;
+                        var p = ring.Points[i] + (right * (setback + (_rand.Next() * 4f))) + (dir * _rand.Range(-2f, 2f));
+                        var local = p - plaza;
+                        var onSquare = MathF.Abs(Vector2.Dot(local, along)) < SquareLength * 0.5f + 9f && MathF.Abs(Vector2.Dot(local, across)) < SquareDepth * 0.5f + 9f;
+                        if (onSquare || Vector2.Distance(p, sign) < 10f || VillageDistance(p) > VillageRadius || !FreeForBuilding(p, 12f) || placed.Exists(q => Vector2.Distance(q, p) < 14f))
+                        {
+                            continue;
+                        }
+
+                        placed.Add(p);
+                        var pose = new MapPose(On(p, Ground(p.X, p.Y)), YawOf(right) + _rand.Range(-0.06f, 0.06f));
+                        data.Houses.Add(new MapHouse(pose, (int)(_rand.Next() * 4f) % 4, 0));
+                        _yards.Add(pose);
+                    }
                 }
             }
 
@@ -198,6 +225,10 @@ internal sealed partial class MapGenerator
             }
         }
 
+        data.Structures.Add(square.ToMesh("VillageSquares"));
+        PlanGardens();
+        PlanHedges();
+
         // Five eggs, hidden behind houses across the sections and at the lake.
         for (var s = 1; s <= 4; s++)
         {
@@ -210,10 +241,146 @@ internal sealed partial class MapGenerator
         data.EggSpots.Add(On(shore, Ground(shore.X, shore.Y) + 0.3f));
     }
 
+    /// <summary>The village square beside the ring where the flags stand: its middle, the road's direction and the side it lies on.</summary>
+    private static (Vector2 Centre, Vector2 Along, Vector2 Across, int At) VillageSquare(MapRoad ring, int section)
+    {
+        var at = RingIndex(ring, SectionAngle(section) - Degrees(9f));
+        var dir = ring.Direction(at);
+        var right = MapRoad.RightOf(dir);
+        return (ring.Points[at] + (right * (ring.HalfWidth + 2.5f + (SquareDepth * 0.5f))), dir, right, at);
+    }
+
+    /// <summary>Paving laid over the ground in slabs, a stone well in the middle and benches at the back.</summary>
+    private void BuildSquare(MeshBuilder b, Vector2 centre, Vector2 along, Vector2 across)
+    {
+        const float slab = 2f;
+        var stone = new Color(0.66f, 0.63f, 0.58f);
+        for (var u = -SquareLength * 0.5f; u < (SquareLength * 0.5f) - 0.01f; u += slab)
+        {
+            for (var v = -SquareDepth * 0.5f; v < (SquareDepth * 0.5f) - 0.01f; v += slab)
+            {
+                Vector3 Corner(float du, float dv)
+                {
+                    var q = centre + (along * (u + du)) + (across * (v + dv));
+                    return On(q, Ground(q.X, q.Y) + 0.06f);
+                }
+
+                var shade = 0.93f + (0.07f * _noise.Hash01((int)MathF.Floor(u / slab) + 40, (int)MathF.Floor(v / slab) + 40));
+                b.Quad(Corner(0, 0), Corner(slab, 0), Corner(slab, slab), Corner(0, slab), stone * shade);
+            }
+        }
+
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawOf(along));
+        var g = Ground(centre.X, centre.Y);
+        b.Box(On(centre, g + 0.35f), new Vector3(3.2f, 0.7f, 3.2f), new Color(0.58f, 0.56f, 0.52f), yaw);
+        b.Box(On(centre, g + 0.72f), new Vector3(2.4f, 0.06f, 2.4f), new Color(0.25f, 0.45f, 0.55f), yaw);
+        b.Box(On(centre, g + 1.4f), new Vector3(0.5f, 1.4f, 0.5f), new Color(0.62f, 0.6f, 0.56f), yaw);
+        var wood = new Color(0.52f, 0.36f, 0.22f);
+        foreach (var u in new[] { -9f, 9f })
+        {
+            var at = centre + (along * u) + (across * ((SquareDepth * 0.5f) - 1.5f));
+            var gb = Ground(at.X, at.Y);
+            b.Box(On(at, gb + 0.45f), new Vector3(0.5f, 0.08f, 2f), wood, yaw);
+            b.Box(On(at + (across * 0.25f), gb + 0.75f), new Vector3(0.08f, 0.5f, 2f), wood, yaw);
+            b.Box(On(at, gb + 0.2f), new Vector3(0.45f, 0.4f, 1.6f), wood * 0.7f, yaw);
+        }
+
+        // Four trees round the square's back corners and sides.
+        foreach (var (u, v) in new[] { (-14f, 6f), (14f, 6f), (-14f, -2f), (14f, -2f) })
+        {
+            _extraTrees.Add((centre + (along * u) + (across * v), 2 + (int)(_rand.Next() * 2f) % 2, _rand.Range(9f, 12f)));
+        }
+    }
+
+    /// <summary>A tree in some of the gardens, at a back corner.</summary>
+    private void PlanGardens()
+    {
+        foreach (var yard in _yards)
+        {
+            if (_rand.Next() > 0.6f)
+            {
+                continue;
+            }
+
+            var corner = new Vector3(_rand.Next() > 0.5f ? 5f : -5f, 0, YardBack - 2.5f);
+            var w = yard.Position + Vector3.Transform(corner, yard.Rotation);
+            var p = new Vector2(w.X, w.Z);
+            if (RoadDistance(p.X, p.Y, 30f) > 9f)
+            {
+                _extraTrees.Add((p, 2 + (int)(_rand.Next() * 2f) % 2, _rand.Range(8f, 12f)));
+            }
+        }
+    }
+
+    /// <summary>Hedges along many of the fields' edges, with a tree standing in some.</summary>
+    private void PlanHedges()
+    {
+        const float cell = 85f;
+        const int pieces = 7;
+        for (var cx = -10; cx <= 9; cx++)
+        {
+            for (var cz = -10; cz <= 10; cz++)
+            {
+                var x0 = cx * cell;
+                var z0 = (cz * cell) - (cx % 2 * 30f);
+                foreach (var west in new[] { true, false })
+                {
+                    if (_noise.Hash01((cx * 2) + (west ? 1 : 0) + 300, cz + 300) > 0.7f)
+                    {
+                        continue;
+                    }
+
+                    var start = new Vector2(x0, z0);
+                    var along = west ? Vector2.UnitY : Vector2.UnitX;
+                    var normal = new Vector2(along.Y, -along.X);
+                    var fits = new bool[pieces];
+                    for (var k = 0; k < pieces; k++)
+                    {
+                        var q = start + (along * ((k + 0.5f) * cell / pieces));
+                        var reach = (cell / pieces * 0.5f) + 0.3f;
+                        var ends = MathF.Min(RoadDistance(q.X - (along.X * reach), q.Y - (along.Y * reach), 60f), RoadDistance(q.X + (along.X * reach), q.Y + (along.Y * reach), 60f));
+                        var a = q + (normal * 4f);
+                        var b = q - (normal * 4f);
+                        fits[k] = ends > 10f && WaterShore(q.X, q.Y) > 1.5f && VillageDistance(q) > VillageRadius
+                            && (FieldColor(a.X, a.Y, RoadDistance(a.X, a.Y, 60f)) is not null || FieldColor(b.X, b.Y, RoadDistance(b.X, b.Y, 60f)) is not null);
+                    }
+
+                    for (var k = 0; k < pieces; k++)
+                    {
+                        // A lone piece would stand like a block: hedges come in runs.
+                        if (!fits[k] || !((k > 0 && fits[k - 1]) || (k + 1 < pieces && fits[k + 1])))
+                        {
+                            continue;
+                        }
+
+                        var q = start + (along * ((k + 0.5f) * cell / pieces));
+                        var d = RoadDistance(q.X, q.Y, 60f);
+                        _hedges.Add((q, along, cell / pieces));
+                        if (_rand.Next() < 0.08f && d > 16f)
+                        {
+                            _extraTrees.Add((q, 2 + (int)(_rand.Next() * 2f) % 2, _rand.Range(10f, 15f)));
+                        }
+                    }
+                }
+            }
+        }
+    }
+
     private void BuildForests(MapData data)
     {
         var cells = (int)(MapSize / ForestCell);
         var forests = new MapForest?[cells * cells];
+        var homes = new Dictionary<(int, int), List<Vector2>>();
+        foreach (var h in data.Houses)
+        {
+            var key = ((int)MathF.Floor(h.Pose.Position.X / 50f), (int)MathF.Floor(h.Pose.Position.Z / 50f));
+            if (!homes.TryGetValue(key, out var list))
+            {
+                homes[key] = list = [];
+            }
+
+            list.Add(new Vector2(h.Pose.Position.X, h.Pose.Position.Z));
+        }
         const float spacing = 10.5f;
         var count = (int)(MapSize / spacing);
         for (var gz = 0; gz < count; gz++)
@@ -234,6 +401,11 @@ internal sealed partial class MapGenerator
                     }
                 }
 
+                if (NearHouse(homes, new Vector2(x, z), 8f))
+                {
+                    continue;
+                }
+
                 var cx = Math.Clamp((int)((x + Half) / ForestCell), 0, cells - 1);
                 var cz = Math.Clamp((int)((z + Half) / ForestCell), 0, cells - 1);
                 var forest = forests[(cz * cells) + cx];
@@ -250,6 +422,27 @@ internal sealed partial class MapGenerator
             }
         }
 
+        foreach (var (at, shape, scale) in _extraTrees)
+        {
+            if (WaterShore(at.X, at.Y) < 1.2f || RoadDistance(at.X, at.Y, 30f) < 7f || NearHouse(homes, at, 7f))
+            {
+                continue;
+            }
+
+            var cx = Math.Clamp((int)((at.X + Half) / ForestCell), 0, cells - 1);
+            var cz = Math.Clamp((int)((at.Y + Half) / ForestCell), 0, cells - 1);
+            var forest = forests[(cz * cells) + cx];
+            if (forest is null)
+            {
+                var fx = -Half + ((cx + 0.5f) * ForestCell);
+                var fz = -Half + ((cz + 0.5f) * ForestCell);
+                forest = forests[(cz * cells) + cx] = new MapForest(new Vector3(fx, Ground(fx, fz), fz));
+            }
+
+            var pivot = new Vector3(at.X, Ground(at.X, at.Y) + (scale * 0.5f) - 0.3f, at.Y);
+            forest.Trees.Add((pivot - forest.Centre, shape, scale));
+        }
+
         foreach (var f in forests)
         {
             if (f is not null)
@@ -257,6 +450,25 @@ internal sealed partial class MapGenerator
                 data.Forests.Add(f);
             }
         }
+    }
+
+    /// <summary>True when a house (hashed in 50 m cells) stands within <paramref name="radius"/> (at most 50 m) of p.</summary>
+    private static bool NearHouse(Dictionary<(int, int), List<Vector2>> homes, Vector2 p, float radius)
+    {
+        var kx = (int)MathF.Floor(p.X / 50f);
+        var kz = (int)MathF.Floor(p.Y / 50f);
+        for (var x = kx - 1; x <= kx + 1; x++)
+        {
+            for (var z = kz - 1; z <= kz + 1; z++)
+            {
+                if (homes.TryGetValue((x, z), out var list) && list.Exists(h => Vector2.Distance(h, p) < radius))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private void BuildGrass(MapData data)
@@ -290,7 +502,9 @@ internal sealed partial class MapGenerator
                     var x = x0 + ((i + rand.Next()) * spacing);
                     var z = z0 + ((j + rand.Next()) * spacing);
                     var d = RoadDistance(x, z, 60f);
-                    if (d < 6f || d > 48f || WaterShore(x, z) < 0.7f || FieldColor(x, z, d) is not null)
+                    // Village gardens are mown: fewer tufts there.
+                    var thin = d < 60f && VillageDistance(new Vector2(x, z)) < VillageRadius && rand.Next() < 0.6f;
+                    if (thin || d < 6f || d > 48f || WaterShore(x, z) < 0.7f || FieldColor(x, z, d) is not null)
                     {
                         continue;
                     }
@@ -386,7 +600,7 @@ internal sealed partial class MapGenerator
                     if (inVillage && i % 9 == 0 && !road.Bridge[i])
                     {
                         var at = p + (right * (road.HalfWidth + 2.4f));
-                        if (_index!.Distance(at, 20f) > road.HalfWidth + 1.5f)
+                        if (!_index!.Nearest(at, 20f, out var near) || near.Distance > data.Roads[near.Road].HalfWidth + 1.5f)
                         {
                             var g = Ground(at.X, at.Y);
                             var b = At(at.X, at.Y);
@@ -402,7 +616,9 @@ internal sealed partial class MapGenerator
                     if (!inVillage && !road.Bridge[i] && i % 2 == 0)
                     {
                         var at = p + (right * (road.HalfWidth + 5.5f));
-                        var d = RoadDistance(at.X, at.Y, 60f);
+                        // The rails reach two steps on: both ends keep off any other road (a lay-by's end).
+                        var ahead = at + (dir * (Step * 2f));
+                        var d = MathF.Min(RoadDistance(at.X, at.Y, 60f), RoadDistance(ahead.X, ahead.Y, 60f));
                         var field = FieldColor((at + (right * 14f)).X, (at + (right * 14f)).Y, d + 14f);
                         if (field is not null && d > road.HalfWidth + 4f && !NearJunction(at, 25f))
                         {
@@ -482,11 +698,87 @@ internal sealed partial class MapGenerator
             At(x, z).Box(new Vector3(x, g + (size * 0.25f), z), new Vector3(size * 1.3f, size * 0.8f, size), grey, rot);
         }
 
+        // Field hedges in pieces that follow the ground.
+        foreach (var (mid, along, length) in _hedges)
+        {
+            var g = Ground(mid.X, mid.Y);
+            var shade = 0.85f + (0.2f * _noise.Value(mid.X / 29f, mid.Y / 29f));
+            At(mid.X, mid.Y).Box(On(mid, g + 0.15f), new Vector3(1.3f, 2.3f, length + 0.3f), new Color(0.36f, 0.54f, 0.22f) * shade, Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawOf(along)));
+        }
+
+        foreach (var yard in _yards)
+        {
+            Garden(At(yard.Position.X, yard.Position.Z), yard);
+        }
+
         for (var i = 0; i < builders.Length; i++)
         {
             if (builders[i] is { VertexCount: > 0 } b)
             {
                 data.SideObjectTiles.Add(b.ToMesh($"SideObjects{i % tiles}_{i / tiles}"));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A house's garden: a white picket fence at the front with a gap at the path to the door, clipped
+    /// hedges along the sides and the back. Pieces that would reach a road or the water are left out.
+    /// </summary>
+    private void Garden(MeshBuilder b, MapPose house)
+    {
+        Vector2 World(float x, float z)
+        {
+            var w = house.Position + Vector3.Transform(new Vector3(x, 0, z), house.Rotation);
+            return new Vector2(w.X, w.Z);
+        }
+
+        bool Clear(Vector2 p) => !_index!.Nearest(p, 14f, out var hit) || hit.Distance > _data!.Roads[hit.Road].HalfWidth + 2.2f;
+
+        var hedge = new Color(0.36f, 0.56f, 0.23f);
+        var yaw = house.Rotation;
+        foreach (var (x0, z0, x1, z1) in new[] { (-YardHalfWidth, YardFront, -YardHalfWidth, YardBack), (YardHalfWidth, YardFront, YardHalfWidth, YardBack), (-YardHalfWidth, YardBack, YardHalfWidth, YardBack) })
+        {
+            {
+                var a = World(x0, z0);
+                var c = World(x1, z1);
+                var mid = (a + c) * 0.5f;
+                if (!Clear(a) || !Clear(mid) || !Clear(c) || WaterShore(mid.X, mid.Y) < 1.2f)
+                {
+                    continue;
+                }
+
+                var len = Vector2.Distance(a, c);
+                var size = x0 == x1 ? new Vector3(0.8f, 1.3f, len + 0.4f) : new Vector3(len + 0.4f, 1.3f, 0.8f);
+                b.Box(On(mid, Ground(mid.X, mid.Y) + 0.5f), size, hedge * (0.9f + (0.15f * _noise.Value(mid.X / 11f, mid.Y / 11f))), yaw);
+            }
+        }
+
+        var white = new Color(0.93f, 0.92f, 0.88f);
+        foreach (var (from, to) in new[] { (-YardHalfWidth, -1.1f), (1.1f, YardHalfWidth) })
+        {
+            var a = World(from, YardFront);
+            var c = World(to, YardFront);
+            var mid = (a + c) * 0.5f;
+            if (!Clear(a) || !Clear(c))
+            {
+                continue;
+            }
+
+            var g = Ground(mid.X, mid.Y);
+            var len = to - from;
+            b.Box(On(mid, g + 0.55f), new Vector3(len, 0.08f, 0.05f), white * 0.92f, yaw);
+            var face = Vector3.Transform(-Vector3.UnitZ, yaw);
+            var side = Vector3.Transform(Vector3.UnitX, yaw);
+            for (var x = from + 0.2f; x < to - 0.1f; x += 0.6f)
+            {
+                var p = World(x, YardFront);
+                var gp = Ground(p.X, p.Y);
+                var bottom = On(p, gp - 0.05f) + (face * 0.03f);
+                var l = bottom - (side * 0.06f);
+                var r = bottom + (side * 0.06f);
+                var top = new Vector3(0, 0.95f, 0);
+                // Seen from the road only: one face each.
+                b.Quad(l, l + top, r + top, r, white);
             }
         }
     }
@@ -519,9 +811,7 @@ internal sealed partial class MapGenerator
         for (var s = 1; s <= 4; s++)
         {
             var group = new MapPropGroup();
-            var at = RingIndex(ring, SectionAngle(s) - Degrees(9f));
-            var dir = ring.Direction(at);
-            var right = MapRoad.RightOf(dir);
+            var (_, dir, right, at) = VillageSquare(ring, s);
             for (var f = 0; f < 6; f++)
             {
                 var p = ring.Points[at] + (right * (ring.HalfWidth + 7f)) + (dir * ((f - 2.5f) * 4.5f));

@@ -24,6 +24,9 @@ internal sealed partial class MapGenerator
     private const float RiverBank = 12f;
     private const int TileCells = 50;
 
+    /// <summary>Metres from a village's centre within which its houses, yards and green stand, clear of fields and woods.</summary>
+    private const float VillageRadius = 125f;
+
     private static readonly Vector2[] RiverNorth = [new(-150, 1010), new(-190, 820), new(-240, 640), new(-255, 480), new(-290, 350), new(-330, 250)];
     private static readonly Vector2[] RiverWest = [new(-330, 250), new(-470, 230), new(-600, 150), new(-720, 40), new(-860, -30), new(-1010, -60)];
     private static readonly Vector2 LakeCentre = new(-330, 250);
@@ -170,18 +173,18 @@ internal sealed partial class MapGenerator
                     _roadDistance[(z * Resolution) + x] = hit.Distance;
                     var road = roads[hit.Road];
                     var overWater = hit.Bridge && WaterShore(wx, wz) < 0.9f;
-                    if (!overWater)
-                    {
-                        var inner = road.HalfWidth + 1.5f;
-                        var target = hit.Height - 0.3f;
-                        h = hit.Distance < inner ? target : Lerp(target, h, Smooth((hit.Distance - inner) / 14f));
-                    }
+                    var inner = road.HalfWidth + 1.5f;
+                    var target = hit.Height - 0.3f;
+                    var cut = hit.Distance < inner ? target : Lerp(target, h, Smooth((hit.Distance - inner) / 14f));
 
-                    // No sample within a grid cell of the surface may stand above it (banks at a bridge's
-                    // ends included), or the cell's triangles poke up through the road as a hump.
+                    // Over water the river bed stays, but the banks at a bridge's ends never rise through the deck.
+                    h = overWater ? MathF.Min(h, cut) : cut;
+
+                    // No sample within a grid cell of the surface may stand above it, or the cell's
+                    // triangles poke up through the road as a hump.
                     if (hit.Distance < road.HalfWidth + (spacing * 1.5f))
                     {
-                        h = MathF.Min(h, hit.Height - 0.3f);
+                        h = MathF.Min(h, target);
                     }
                 }
 
@@ -281,6 +284,18 @@ internal sealed partial class MapGenerator
         return MathF.Min(coarse < 20f ? _index!.Distance(new Vector2(x, z), 26f) : coarse, reach);
     }
 
+    /// <summary>Distance to the nearest village's centre on the ring.</summary>
+    private float VillageDistance(Vector2 p)
+    {
+        var best = float.MaxValue;
+        foreach (var v in _villages)
+        {
+            best = MathF.Min(best, Vector2.Distance(p, v));
+        }
+
+        return best;
+    }
+
     private bool NearVillage(Vector2 p, float radius)
     {
         foreach (var v in _villages)
@@ -299,20 +314,32 @@ internal sealed partial class MapGenerator
     private bool IsForest(float x, float z, float roadDistance)
     {
         var p = new Vector2(x, z);
-        if (roadDistance < 20f || WaterShore(x, z) < 1.3f || NearVillage(p, 150f) || Vector2.Distance(p, PitCentre) < PitRadius + 20f)
+        if (roadDistance < 20f || WaterShore(x, z) < 1.3f || Vector2.Distance(p, PitCentre) < PitRadius + 20f)
+        {
+            return false;
+        }
+
+        var village = VillageDistance(p);
+        if (village < VillageRadius + 30f)
         {
             return false;
         }
 
         var f = ForestValue(x, z);
         var edge = MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        return f > 0.1f || (edge > 760f && f > -0.25f);
+        if (f > 0.1f || (edge > 760f && f > -0.25f))
+        {
+            return true;
+        }
+
+        // Copses in the village's outer fields, so every village sits among woods.
+        return village < VillageRadius + 170f && roadDistance > 30f && (_noise.Value((x / 70f) - 9f, (z / 70f) + 4f) * 0.7f) + (_noise.Value((x / 27f) + 2f, (z / 27f) - 5f) * 0.3f) > 0.3f;
     }
 
     /// <summary>Crop colour of the field at a point, or null where there is no field.</summary>
     private Color? FieldColor(float x, float z, float roadDistance)
     {
-        if (roadDistance > 280f || roadDistance < 12f || IsForest(x, z, roadDistance) || WaterShore(x, z) < 1.5f || MathF.Max(MathF.Abs(x), MathF.Abs(z)) > 760f)
+        if (roadDistance > 280f || roadDistance < 12f || (roadDistance < 62f && VillageDistance(new Vector2(x, z)) < VillageRadius + 10f) || IsForest(x, z, roadDistance) || WaterShore(x, z) < 1.5f || MathF.Max(MathF.Abs(x), MathF.Abs(z)) > 760f)
         {
             return null;
         }
