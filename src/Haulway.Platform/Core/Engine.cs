@@ -17,6 +17,13 @@ public sealed class Engine : IDisposable
     private static Engine? _current;
 
     private readonly List<Component> _components = [];
+
+    // The components whose type has work for a moment, in creation order: a map's thousands of
+    // trees and tiles have none, and the frame loop should not visit them.
+    private readonly List<Component> _frameWork = [];
+    private readonly List<Component> _lateFrameWork = [];
+    private readonly List<Component> _physicsWork = [];
+    private readonly List<Component> _overlayWork = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<object> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -116,10 +123,10 @@ public sealed class Engine : IDisposable
         // 3. Starts, pointer events, per-frame work, then sequences that are due.
         RunPendingStarts();
         UI.ProcessInput();
-        var count = _components.Count;
+        var count = _frameWork.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _frameWork[i];
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
                 SafeCall(c, static x => x.OnFrame());
@@ -129,10 +136,10 @@ public sealed class Engine : IDisposable
         Sequences.AfterFrame();
 
         // 4. Late frame work.
-        count = _components.Count;
+        count = _lateFrameWork.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _lateFrameWork[i];
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
                 SafeCall(c, static x => x.OnLateFrame());
@@ -150,10 +157,10 @@ public sealed class Engine : IDisposable
         Render.Cull(this);
         UI.Layout(Screen.Width, Screen.Height);
         Overlay.Begin();
-        var count = _components.Count;
+        var count = _overlayWork.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _overlayWork[i];
 
             // Drawing is part of a component's frame, so it waits for the start like the rest.
             if (c.IsActiveAndEnabled && c.IsStarted)
@@ -264,6 +271,27 @@ public sealed class Engine : IDisposable
 
         c.IsCreated = true;
         _components.Add(c);
+        var work = ComponentMoments.Of(c.GetType());
+        if ((work & ComponentMoments.Frame) != 0)
+        {
+            _frameWork.Add(c);
+        }
+
+        if ((work & ComponentMoments.LateFrame) != 0)
+        {
+            _lateFrameWork.Add(c);
+        }
+
+        if ((work & ComponentMoments.PhysicsStep) != 0)
+        {
+            _physicsWork.Add(c);
+        }
+
+        if ((work & ComponentMoments.Overlay) != 0)
+        {
+            _overlayWork.Add(c);
+        }
+
         SafeCall(c, static x => x.OnCreated());
         if (c.IsActiveAndEnabled)
         {
@@ -412,10 +440,10 @@ public sealed class Engine : IDisposable
                 break;
             }
 
-            var count = _components.Count;
+            var count = _physicsWork.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = _components[i];
+                var c = _physicsWork[i];
                 if (c.IsActiveAndEnabled && c.IsStarted)
                 {
                     SafeCall(c, static x => x.OnPhysicsStep());
@@ -442,6 +470,10 @@ public sealed class Engine : IDisposable
 
         _anyDestroyed = false;
         _components.RemoveAll(static c => c.IsDestroyed);
+        _frameWork.RemoveAll(static c => c.IsDestroyed);
+        _lateFrameWork.RemoveAll(static c => c.IsDestroyed);
+        _physicsWork.RemoveAll(static c => c.IsDestroyed);
+        _overlayWork.RemoveAll(static c => c.IsDestroyed);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
     }
 }

@@ -48,6 +48,51 @@ public sealed class ComponentMomentTests
     }
 
     [Fact]
+    public void MomentsOverriddenInABaseClassRunInCreationOrderAmongTheOthers()
+    {
+        using var engine = new Engine();
+        var journal = new List<string>();
+        var o = new SceneObject("Row");
+        Recorder.On(o, "a", journal);
+        o.AddComponent<Quiet>();
+        o.AddComponent(new InheritedClock(journal));
+        o.AddComponent<Quiet>();
+        Recorder.On(o, "b", journal);
+        engine.Step(Frame);
+        journal.Clear();
+        engine.Step(Frame);
+        Assert.Equal(
+            [
+                "a:OnPhysicsStep", "clock:OnPhysicsStep", "b:OnPhysicsStep",
+                "a:OnFrame", "clock:OnFrame", "b:OnFrame",
+                "a:OnLateFrame", "clock:OnLateFrame", "b:OnLateFrame",
+            ],
+            journal.Where(e => !e.EndsWith("OnOverlay", StringComparison.Ordinal)));
+        Assert.Contains("clock:OnOverlay", journal);
+    }
+
+    /// <summary>A component with no work of its own in any repeating moment.</summary>
+    private sealed class Quiet : Component
+    {
+    }
+
+    /// <summary>Overrides every repeating moment; its subclass adds nothing.</summary>
+    private abstract class Ticking(List<string> journal) : Component
+    {
+        protected internal override void OnPhysicsStep() => journal.Add("clock:OnPhysicsStep");
+
+        protected internal override void OnFrame() => journal.Add("clock:OnFrame");
+
+        protected internal override void OnLateFrame() => journal.Add("clock:OnLateFrame");
+
+        protected internal override void OnOverlay(Haulway.Platform.UI.Overlay overlay) => journal.Add("clock:OnOverlay");
+    }
+
+    private sealed class InheritedClock(List<string> journal) : Ticking(journal)
+    {
+    }
+
+    [Fact]
     public void PhysicsStepMomentRunsBeforeEveryFixedStepAndNeverAtScaleZero()
     {
         using var engine = new Engine();
