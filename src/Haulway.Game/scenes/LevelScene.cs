@@ -170,8 +170,8 @@ public sealed class LevelScene : SceneBuilder
     {
         var ring = data.Roads[0];
         var n = ring.Count;
-        var start = Nearest(ring, p.Truck.Position);
-        var end = Nearest(ring, p.Parking.Position);
+        var start = ring.NearestIndex(new Vector2(p.Truck.Position.X, p.Truck.Position.Z));
+        var end = ring.NearestIndex(new Vector2(p.Parking.Position.X, p.Parking.Position.Z));
         var forward = p.Truck.Forward;
         var sense = Vector2.Dot(ring.Direction(start), new Vector2(forward.X, forward.Z)) >= 0f ? 1 : -1;
         var steps = (((end - start) * sense % n) + n) % n;
@@ -192,24 +192,6 @@ public sealed class LevelScene : SceneBuilder
         // A little beyond the pad's middle, so the truck stops with its body inside the zone.
         route.Add(p.Parking.Position + (p.Parking.Forward * 3f));
         return route;
-    }
-
-    private static int Nearest(MapRoad road, Vector3 at)
-    {
-        var best = 0;
-        var bestD = float.MaxValue;
-        var p = new Vector2(at.X, at.Z);
-        for (var i = 0; i < road.Count; i++)
-        {
-            var d = Vector2.DistanceSquared(road.Points[i], p);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = i;
-            }
-        }
-
-        return best;
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ internal sealed partial class MapGenerator
             MatchHeight(road, road.Count - 1, HeightNear(ring, road.Points[^1]));
         }
 
-        MatchHeight(eastWest, NearestIndex(eastWest, Vector2.Zero), HeightNear(northSouth, Vector2.Zero));
+        MatchHeight(eastWest, eastWest.NearestIndex(Vector2.Zero), HeightNear(northSouth, Vector2.Zero));
         foreach (var road in roads)
         {
             MarkBridges(road);
@@ -179,24 +179,7 @@ internal sealed partial class MapGenerator
         }
     }
 
-    private static int NearestIndex(MapRoad road, Vector2 p)
-    {
-        var best = 0;
-        var bestD = float.MaxValue;
-        for (var i = 0; i < road.Count; i++)
-        {
-            var d = Vector2.DistanceSquared(road.Points[i], p);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = i;
-            }
-        }
-
-        return best;
-    }
-
-    private static float HeightNear(MapRoad road, Vector2 p) => road.Heights[NearestIndex(road, p)];
+    private static float HeightNear(MapRoad road, Vector2 p) => road.Heights[road.NearestIndex(p)];
 
     private static void MarkBridges(MapRoad road)
     {

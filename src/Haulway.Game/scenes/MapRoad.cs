@@ -44,6 +44,24 @@ public sealed class MapRoad
         return d.LengthSquared() > 1e-8f ? Vector2.Normalize(d) : Vector2.UnitY;
     }
 
+    /// <summary>Index of the point nearest to <paramref name="p"/> (flat distance).</summary>
+    public int NearestIndex(Vector2 p)
+    {
+        var best = 0;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < Points.Length; i++)
+        {
+            var d = Vector2.DistanceSquared(Points[i], p);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>Right of the direction of travel (with +X to the right of +Z).</summary>
     public static Vector2 RightOf(Vector2 dir) => new(dir.Y, -dir.X);
 }
