@@ -124,12 +124,15 @@ public sealed class LevelScene : SceneBuilder
         LevelAssembly.Zone(parking, new Vector3(6f, 4f, 9f), new Vector3(0, 2f, 0));
         level.FinishManager.parking = parking;
 
-        // The end area spans the lane and the lay-by's mouth; it travels with the parking zone.
+        // The end area spans the lane and the lay-by's mouth; it travels with the parking zone. The arch
+        // over the lay-by is narrowed so its inner post stands clear of the lane.
         var layByHalf = MapGenerator.LayByHalfWidth;
-        var endArea = Models.Place("EndArea", m.EndArch, new Vector3(0, 0, -14f), parking);
+        var endArea = new SceneObject("EndArea", parking);
         endArea.Transform.LocalPosition = new Vector3(0, 0, -14f);
         LevelAssembly.Zone(endArea, new Vector3((layByHalf * 2f) + 10f, 6f, 3f), new Vector3(-5f, 3f, 0));
         endArea.AddComponent<FinishAreaTrigger>();
+        var arch = Models.Place("EndArch", m.EndArch, Vector3.Zero, endArea);
+        arch.Transform.LocalScale = new Vector3(0.8f, 1f, 1f);
 
         var finish = Models.Place("Finish", m.FinishMarker, home.Finish.Position);
         finish.Transform.Rotation = chosen.Finish.Rotation;
