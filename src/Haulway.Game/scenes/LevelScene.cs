@@ -215,7 +215,7 @@ public sealed class LevelScene : SceneBuilder
             }
             else
             {
-                loops.Add(([.. lanes[r], .. lanes[r + 1]], CrossVansPerLoop));
+                loops.Add((ThereAndBack(lanes[r], lanes[r + 1]), CrossVansPerLoop));
             }
         }
 
@@ -234,6 +234,42 @@ public sealed class LevelScene : SceneBuilder
                 number++;
             }
         }
+    }
+
+    /// <summary>
+    /// One loop out along a cross road and back: each lane stops short of the ring at its end and the
+    /// van turns round on the verge in a wide teardrop, instead of swinging across the junction.
+    /// </summary>
+    public static Vector3[] ThereAndBack(Vector3[] there, Vector3[] back)
+    {
+        const int trim = 3;
+        var loop = new List<Vector3>((there.Length + back.Length) * 2);
+        loop.AddRange(there.AsSpan(trim, there.Length - (2 * trim)));
+        TurnAround(loop, there[^(trim + 1)], there[^(trim + 2)]);
+        loop.AddRange(back.AsSpan(trim, back.Length - (2 * trim)));
+        TurnAround(loop, back[^(trim + 1)], back[^(trim + 2)]);
+        return [.. loop];
+    }
+
+    /// <summary>Swings out to the right, then turns left round a circle wide enough for a van onto the other lane.</summary>
+    private static void TurnAround(List<Vector3> loop, Vector3 end, Vector3 before)
+    {
+        var d = end - before;
+        d = Vector3.Normalize(new Vector3(d.X, 0f, d.Z));
+        var r = new Vector3(d.Z, 0f, -d.X);
+        var lanes = MapGenerator.CrossHalfWidth;
+        const float radius = 8f;
+        // The circle ends on the other lane, `lanes` to the left.
+        var centreSide = radius - lanes;
+        loop.Add(end + (d * 7f) + (r * (centreSide + radius) * 0.55f));
+        var centre = end + (d * 14f) + (r * centreSide);
+        for (var k = 0; k <= 6; k++)
+        {
+            var a = MathF.PI * k / 6f;
+            loop.Add(centre + (r * radius * MathF.Cos(a)) + (d * radius * MathF.Sin(a)));
+        }
+
+        loop.Add(end + (d * 7f) - (r * lanes));
     }
 
     private static bool Clear(Vector3 at, MapPlacement p) =>

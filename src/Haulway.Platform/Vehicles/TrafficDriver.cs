@@ -48,6 +48,12 @@ public sealed class TrafficDriver : Component
     /// <summary>Height of its look-ahead rays above its origin, metres.</summary>
     public float SensorHeight { get; set; } = 0.9f;
 
+    /// <summary>Sideways acceleration it allows in a turn, m/s².</summary>
+    public float CornerGrip { get; set; } = 2.5f;
+
+    /// <summary>How far ahead, metres, it judges the lane's turns.</summary>
+    public float CurveLookAhead { get; set; } = 24f;
+
     /// <summary>Comfortable braking, m/s², used to plan the stop.</summary>
     public float Deceleration { get; set; } = 4f;
 
@@ -121,8 +127,14 @@ public sealed class TrafficDriver : Component
             wanted = MathF.Min(wanted, MathF.Sqrt(2f * Deceleration * room) * 0.9f);
         }
 
-        // Take sharp bends a little slower.
+        // Take sharp bends a little slower, and tight turns ahead (a turning place) at a speed the
+        // tyres hold: the radius is judged from how far the lane turns over the next stretch.
         wanted *= Math.Clamp(1.2f - (MathF.Abs(alpha) * 0.8f), 0.45f, 1f);
+        var turn = TurnAhead(CurveLookAhead);
+        if (turn > 0.05f)
+        {
+            wanted = MathF.Min(wanted, MathF.Max(2f, MathF.Sqrt(CornerGrip * CurveLookAhead / turn)));
+        }
 
         var error = wanted - speed;
         float throttle = 0f, brake = 0f;
@@ -253,6 +265,42 @@ public sealed class TrafficDriver : Component
 
             Segment = (Segment + 1) % count;
         }
+    }
+
+    /// <summary>The lane's total change of heading, radians, from the current segment over about <paramref name="distance"/> metres.</summary>
+    private float TurnAhead(float distance)
+    {
+        var count = Loop ? _lane.Count : _lane.Count - 1;
+        var segment = Segment;
+        var total = 0f;
+        Vector2? previous = null;
+        for (var guard = 0; guard < _lane.Count && distance > 0f; guard++)
+        {
+            var a = _lane[segment];
+            var b = _lane[(segment + 1) % _lane.Count];
+            var d = new Vector2(b.X - a.X, b.Z - a.Z);
+            var length = d.Length();
+            if (length > 1e-3f)
+            {
+                d /= length;
+                if (previous is { } p)
+                {
+                    total += MathF.Abs(MathF.Atan2((p.X * d.Y) - (p.Y * d.X), Vector2.Dot(p, d)));
+                }
+
+                previous = d;
+                distance -= length;
+            }
+
+            if (!Loop && segment >= count - 1)
+            {
+                break;
+            }
+
+            segment = (segment + 1) % count;
+        }
+
+        return total;
     }
 
     private Vector3 PointAhead(Vector3 pos, float distance)

@@ -124,6 +124,44 @@ public sealed class MapLevelTests
             Assert.True(nearest < 4f, $"{v.Name} is {nearest:0.0} m off its lane");
             Assert.True(v.Transform.Up.Y > 0.9f, $"{v.Name} tipped over");
         }
+
+        // Long enough for the cross roads' vans to turn round at both ends.
+        for (var t = 0; t < 9; t++)
+        {
+            level.RunSeconds(10f);
+            foreach (var v in vans)
+            {
+                var off = OffLane(v.GetComponent<TrafficDriver>()!.Lane, v.Transform.Position);
+                Assert.True(off < 4f, $"{v.Name} is {off:0.0} m off its lane after {(t + 1) * 10 + 6} s");
+                Assert.True(v.Transform.Up.Y > 0.9f, $"{v.Name} tipped over");
+            }
+        }
+    }
+
+    [Fact]
+    public void Vans_on_the_cross_roads_turn_round_before_the_ring()
+    {
+        var ring = Data.Roads[0];
+        var lanes = Data.TrafficLanes;
+        for (var r = 2; r + 1 < lanes.Count; r += 2)
+        {
+            var loop = LevelScene.ThereAndBack(lanes[r], lanes[r + 1]);
+            foreach (var q in loop)
+            {
+                var i = ring.NearestIndex(new Vector2(q.X, q.Z));
+                Assert.True(Flat(q, ring.Point(i)) > ring.HalfWidth + 2f, $"the loop of road {r / 2} runs onto the ring at {q}");
+            }
+
+            // A closed loop a van can follow: no gap wider than a lane step, no turn sharper than it can steer.
+            for (var k = 0; k < loop.Length; k++)
+            {
+                var a = loop[k];
+                var b = loop[(k + 1) % loop.Length];
+                var c = loop[(k + 2) % loop.Length];
+                Assert.InRange(Flat(a, b), 0.5f, 14f);
+                Assert.True(HeadingError(b - a, c - b) < 1.1f, $"a {HeadingError(b - a, c - b):0.00} rad turn at {b}");
+            }
+        }
     }
 
     [Fact]
