@@ -101,6 +101,22 @@ public sealed class LevelScene : SceneBuilder
             }
         }
 
+        // Unseen walls along the rim: the ground ends there, and nothing may drive off into the void.
+        var edge = new SceneObject("MapEdge");
+        var half = data.Size * 0.5f;
+        foreach (var (at, size) in new[]
+        {
+            (new Vector3(0, 100f, half + 2f), new Vector3(data.Size + 8f, 400f, 4f)),
+            (new Vector3(0, 100f, -half - 2f), new Vector3(data.Size + 8f, 400f, 4f)),
+            (new Vector3(half + 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
+            (new Vector3(-half - 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
+        })
+        {
+            var wall = new SceneObject("Wall", edge);
+            wall.Transform.LocalPosition = at;
+            wall.AddComponent<Haulway.Platform.Physics.BoxCollider>().Size = size;
+        }
+
         var level = LevelAssembly.Begin();
         var eggs = level.Eggs;
         var spots = data.EggSpots;

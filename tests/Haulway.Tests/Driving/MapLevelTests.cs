@@ -164,6 +164,26 @@ public sealed class MapLevelTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, -1f)]
+    public void The_truck_cannot_leave_the_map_over_its_rim(float x, float z)
+    {
+        using var level = new DrivingLevel();
+        level.Run(2);
+        var half = Data.Size * 0.5f;
+        var dir = new Vector3(x, 0f, z);
+        var at = dir * (half - 12f);
+        Assert.True(Haulway.Platform.Physics.Physics.Raycast(at + new Vector3(0, 500f, 0), -Vector3.UnitY, 1000f, out var ground));
+        level.TruckBody.Position = ground.Point + new Vector3(0, 1.5f, 0);
+        level.TruckBody.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        level.TruckBody.Velocity = dir * 25f;
+        level.RunSeconds(3f);
+        var p = level.TruckBody.Position;
+        Assert.True(Vector3.Dot(p, dir) < half, $"the truck went over the edge to {p}");
+        Assert.True(p.Y > ground.Point.Y - 5f, $"the truck fell to {p}");
+    }
+
     [Fact]
     public void Five_eggs_wait_at_the_hidden_spots()
     {
