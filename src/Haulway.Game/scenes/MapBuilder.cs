@@ -168,21 +168,24 @@ public static class MapBuilder
             var forest = data.Forests[f];
             var region = new SceneObject("Forest" + f, root);
             region.Transform.LocalPosition = forest.Centre;
-            foreach (var (offset, shape, scale) in forest.Trees)
-            {
-                var tree = new SceneObject("Tree", region);
-                tree.Transform.LocalPosition = offset;
-                tree.Transform.LocalScale = new Vector3(scale * (shape >= 2 ? 0.85f : 0.6f), scale, scale);
-                tree.AddComponent<MeshFilter>().Mesh = data.TreeShapes[shape];
-
-                // Never drawn alone: the region draws them all.
-                tree.AddComponent<MeshRenderer>().Enabled = false;
-            }
-
             region.AddComponent<MeshFilter>();
             var renderer = region.AddComponent<MeshRenderer>();
             renderer.Material = material;
-            regions.Add(region.AddComponent<BillboardRegion>());
+
+            // Trees as data, not objects: twenty thousand of them would cost the frame loop more than drawing them.
+            var billboards = region.AddComponent<BillboardRegion>();
+            foreach (var (offset, shape, scale) in forest.Trees)
+            {
+                billboards.AddBillboard(data.TreeShapes[shape], offset, new Vector3(scale * (shape >= 2 ? 0.85f : 0.6f), scale, scale));
+            }
+
+            // Built outside a scene load the region was created at once, before it had any trees.
+            if (billboards.IsCreated)
+            {
+                billboards.Regenerate();
+            }
+
+            regions.Add(billboards);
             terrain.AddLayer(renderer, TerrainLayer.Trees);
         }
     }
