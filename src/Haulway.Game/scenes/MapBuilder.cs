@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulway.Game.rendering;
 using Haulway.Platform;
+using Haulway.Platform.Hosting;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 
@@ -16,6 +17,11 @@ public static class MapBuilder
     /// <summary>The seed the game's levels use.</summary>
     public const int DefaultSeed = 20240611;
 
+    /// <summary>Run figures (--stats): milliseconds of the last map's preparation and of creating its objects.</summary>
+    public const string PrepareFigure = "map_prepare_ms";
+
+    public const string BuildFigure = "map_build_ms";
+
     public static MapData Prepare(int seed = DefaultSeed) => new MapGenerator(seed).Run();
 
     /// <summary>
@@ -24,6 +30,15 @@ public static class MapBuilder
     /// billboard regions and the batchers save).
     /// </summary>
     public static MapObjects Build(MapData data, bool renderingAids = true)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = BuildObjects(data, renderingAids);
+        RunFigures.Note(PrepareFigure, data.PrepareMs);
+        RunFigures.Note(BuildFigure, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return result;
+    }
+
+    private static MapObjects BuildObjects(MapData data, bool renderingAids)
     {
         var render = Engine.Require().Render.Settings;
         render.Fog = true;
