@@ -8,7 +8,8 @@ using Haulway.Platform.Storage;
 
 // Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
 //   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
-// Modes: "sim" (headless simulation only), "startup" (window start-up only), none = both.
+// Modes: "sim" (headless simulation only), "startup" (window start-up only), "map" (the map's frame
+// cost in the window, per configuration), none = sim and startup.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
@@ -16,12 +17,13 @@ Log.EchoToConsole = false;
 if (mode is "all" or "sim")
 {
     // The first level in a process runs on freshly jitted code; it is measured and shown, not counted.
-    var cold = SimulateLevel(warmup: 3000, frames: 3000);
+    // Level 1's route takes the autopilot about 2,000 frames at the wheel; the measurement stays inside it.
+    var cold = SimulateLevel(warmup: 3000, frames: 1500);
     Console.WriteLine(string.Format(inv, "sim_cold_run_fps={0:0.0} (discarded warm-up run: first level in the process, cold JIT; alloc {1:0.0} B/frame)", cold.Fps, cold.Bytes));
     var runs = new List<(double Fps, double Bytes)>();
     for (var r = 0; r < 5; r++)
     {
-        runs.Add(SimulateLevel(warmup: 3000, frames: 3000));
+        runs.Add(SimulateLevel(warmup: 3000, frames: 1500));
     }
 
     Report("sim_fps", runs.Select(x => x.Fps).ToList(), "simulated frames per second, level 1, autopilot driving the truck");
@@ -59,7 +61,126 @@ if (mode is "all" or "startup")
     }
 }
 
+if (mode is "map")
+{
+    var exe = FindDesktopProgram();
+    if (exe is null)
+    {
+        Console.WriteLine("map: skipped, build src/Haulway.Desktop in Release first");
+    }
+    else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    {
+        Console.WriteLine("map: skipped, no DISPLAY (run under xvfb-run -a)");
+    }
+    else
+    {
+        MapBench(exe, rounds: args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 3);
+    }
+}
+
 return 0;
+
+// Each configuration's arguments, as the desktop program takes them: the bare map seen from section 11's
+// start, and level 1 itself (the map with the truck, the traffic and the HUD) while the autopilot drives.
+void MapBench(string exe, int rounds)
+{
+    (string Name, string[] Args)[] configurations =
+    [
+        ("default", ["--frames", "600", "--setting", "map.view=11", "--setting", "map.quality=default"]),
+        ("highest", ["--frames", "600", "--setting", "map.view=11", "--setting", "map.quality=highest"]),
+        ("default_no_aids", ["--frames", "600", "--setting", "map.view=11", "--setting", "map.quality=default", "--setting", "map.aids=0"]),
+        ("level_default", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=default"]),
+        ("level_highest", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=highest"]),
+        ("level_default_no_aids", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=default", "--setting", "map.aids=0"]),
+    ];
+    string[] common = ["--size", "1280x720", "--stats"];
+    var results = configurations.Select(_ => new List<Dictionary<string, double>>()).ToArray();
+
+    // Rounds go through every configuration in turn, so the machine's load falls on all of them alike.
+    for (var r = 0; r < rounds; r++)
+    {
+        for (var c = 0; c < configurations.Length; c++)
+        {
+            var figures = RunForStats(exe, [.. configurations[c].Args, .. common]);
+            Console.WriteLine(string.Format(inv, "map round {0} {1}: frame_ms_median={2:0.00} load={3}", r + 1, configurations[c].Name, figures.GetValueOrDefault("frame_ms_median", double.NaN), LoadAverage()));
+            results[c].Add(figures);
+        }
+    }
+
+    for (var c = 0; c < configurations.Length; c++)
+    {
+        var name = configurations[c].Name;
+        var runs = results[c];
+        List<double> Of(string key) => [.. runs.Where(f => f.ContainsKey(key)).Select(f => f[key])];
+        Report($"map_{name}_frame_ms", Of("frame_ms_median"), "median frame cost of each run, 1280x720: " + string.Join(' ', configurations[c].Args));
+        Report($"map_{name}_fps", [.. Of("frame_ms_median").Select(ms => 1000.0 / ms)], "frames per second that frame cost allows");
+        Report($"map_{name}_frame_ms_p99", Of("frame_ms_p99"), "99th percentile frame cost");
+        Report($"map_{name}_draw_calls", Of("draw_calls"), "draw calls per frame");
+        Report($"map_{name}_alloc_bytes_per_frame", Of("alloc_bytes_per_frame"), "after the warm-up");
+        Report($"map_{name}_prepare_ms", Of("map_prepare_ms"), "map preparation, off the frame loop");
+        Report($"map_{name}_build_ms", Of("map_build_ms"), "creating the map's objects");
+        Report($"map_{name}_peak_working_set_mb", Of("peak_working_set_mb"), "peak memory of the process");
+    }
+}
+
+Dictionary<string, double> RunForStats(string exe, string[] arguments)
+{
+    var dir = Directory.CreateTempSubdirectory("haulway-bench-");
+    try
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(exe);
+        foreach (var a in arguments)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dir.FullName);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            Console.Error.WriteLine("map: a run did not finish within two minutes and was stopped");
+        }
+
+        var figures = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var line in stdout.Result.Split('\n'))
+        {
+            var eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0 && double.TryParse(line[(eq + 1)..].Trim(), NumberStyles.Float, inv, out var v))
+            {
+                figures[line[..eq].Trim()] = v;
+            }
+        }
+
+        if (p.HasExited && p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"map: the program exited with code {p.ExitCode} for {string.Join(' ', arguments)}");
+        }
+
+        return figures;
+    }
+    finally
+    {
+        dir.Delete(true);
+    }
+}
+
+string LoadAverage()
+{
+    try
+    {
+        return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+    }
+    catch (IOException)
+    {
+        return "n/a";
+    }
+}
 
 (double Fps, double Bytes) SimulateLevel(int warmup, int frames)
 {

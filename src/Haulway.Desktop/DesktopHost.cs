@@ -65,7 +65,7 @@ internal sealed class DesktopHost
         RaylibLog.Install();
         var fontTask = FontLoader.StartLoading(FontLoader.Candidates);
         var flags = ConfigFlags.ResizableWindow;
-        if (_engine.Settings.GetInt(DesktopSettings.Msaa, 1) != 0)
+        if (_engine.Settings.GetInt(DesktopSettings.Msaa, 0) != 0)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }

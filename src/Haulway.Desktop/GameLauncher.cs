@@ -80,7 +80,8 @@ internal static class GameLauncher
                     }
 
                     // The map alone in the level's place.
-                    engine.Scenes.Registry.Register(GameBoot.LevelSceneIndex, "MapView", () => new MapViewScene(view));
+                    var aids = settings.GetInt(MapViewScene.AidsSetting, 1) != 0;
+                    engine.Scenes.Registry.Register(GameBoot.LevelSceneIndex, "MapView", () => new MapViewScene(view, renderingAids: aids));
                     engine.Scenes.Load(GameBoot.LevelSceneIndex);
                 }
                 else if (options.Level is { } level)
@@ -115,6 +116,7 @@ internal static class GameLauncher
         if (options.Stats)
         {
             PrintLines(host.Stats.Lines(headless: true, host.Step), Console.Out);
+            PrintRunFigures(Console.Out);
         }
 
         if (!watchEnd)
@@ -142,9 +144,18 @@ internal static class GameLauncher
         {
             PrintLines(stats.Lines(headless: false, 0), Console.Out);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={host.FirstFrameMs:0.0}"));
+            PrintRunFigures(Console.Out);
         }
 
         return exitCode;
+    }
+
+    /// <summary>The figures noted during the run (map preparation and build), then the process's peak memory.</summary>
+    private static void PrintRunFigures(TextWriter output)
+    {
+        PrintLines(RunFigures.Lines(), output);
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_working_set_mb={self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
     }
 
     private static void PrintLines(IReadOnlyList<string> lines, TextWriter output)

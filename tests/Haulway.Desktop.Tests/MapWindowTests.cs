@@ -41,6 +41,37 @@ public sealed class MapWindowTests
         Assert.Contains(quality == "lowest" ? "FogOnOFF=1" : "FogOnOFF=0", prefs.StdoutLines);
     }
 
+    [Fact]
+    public void Without_the_rendering_aids_trees_draw_one_by_one_and_both_runs_print_the_map_figures()
+    {
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        Dictionary<string, double> Run(string aids)
+        {
+            var r = GameProgram.Run(home, ["--setting", "map.view=11", "--setting", $"map.aids={aids}", "--frames", "30", "--stats", "--size", "1280x720", "--data-dir", home.Combine("d" + aids)]);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var pairs = r.Pairs();
+            foreach (var name in new[] { "draw_calls", "map_prepare_ms", "map_build_ms", "peak_working_set_mb" })
+            {
+                Assert.True(pairs.ContainsKey(name), $"{name} is missing.\n{r}");
+            }
+
+            return pairs.ToDictionary(p => p.Key, p => double.Parse(p.Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var with = Run("1");
+        var without = Run("0");
+
+        // A region draws its whole forest in one call; alone, every tree in reach is a call of its own.
+        Assert.True(without["draw_calls"] > with["draw_calls"], $"{without["draw_calls"]} draws without the aids, {with["draw_calls"]} with");
+        Assert.All(new[] { with, without }, f =>
+        {
+            Assert.InRange(f["map_prepare_ms"], 1, 60_000);
+            Assert.InRange(f["map_build_ms"], 1, 60_000);
+            Assert.InRange(f["peak_working_set_mb"], 50, 16_000);
+        });
+    }
+
     [Theory]
     [InlineData("13")]
     [InlineData("5")]

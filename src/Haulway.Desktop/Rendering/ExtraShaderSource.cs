@@ -4,8 +4,8 @@ using System.Text;
 namespace Haulway.Desktop.Rendering;
 
 /// <summary>
-/// Vertex programs of the batching and the billboard shaders. Both feed the lit fragment program, so
-/// fog, sun, ambient light and the colour effect look the same on every kind of mesh.
+/// Vertex programs of the batching and the billboard shaders. Both light their vertices with the lit
+/// shader's shade() and feed its fragment program.
 /// </summary>
 internal static class ExtraShaderSource
 {
@@ -30,8 +30,6 @@ internal static class ExtraShaderSource
         uniform vec4 colDiffuse;
         uniform mat4 ModelMatrix[BATCH_COUNT];
 
-        out vec3 fragWorldPos;
-        out vec3 fragNormal;
         out vec4 fragColor;
 
         void main()
@@ -39,9 +37,7 @@ internal static class ExtraShaderSource
             int index = clamp(int(vertexTangent.x + 0.5), 0, BATCH_COUNT - 1);
             mat4 model = ModelMatrix[index];
             vec4 world = model * vec4(vertexPosition, 1.0);
-            fragWorldPos = world.xyz;
-            fragNormal = mat3(model) * vertexNormal;
-            fragColor = vertexColor * colDiffuse;
+            fragColor = shade(world.xyz, mat3(model) * vertexNormal, vertexColor * colDiffuse);
             gl_Position = matProjection * matView * world;
         }
         """;
@@ -55,12 +51,9 @@ internal static class ExtraShaderSource
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
         // x: distance where billboards vanish (0 = no limit); y: thinning, billboards whose tangent x is below it are left out.
         uniform vec4 fadeParams;
 
-        out vec3 fragWorldPos;
-        out vec3 fragNormal;
         out vec4 fragColor;
 
         void main()
@@ -88,10 +81,8 @@ internal static class ExtraShaderSource
             }
 
             vec3 world = centre + (right * vertexPosition.x + up * vertexPosition.y) * k;
-            fragWorldPos = world;
             // Lit as if facing up and a little towards the viewer: billboards have no surface of their own.
-            fragNormal = normalize(vec3(0.0, 1.0, 0.0) + normalize(viewPos - centre) * 0.35);
-            fragColor = vertexColor * colDiffuse;
+            fragColor = shade(world, vec3(0.0, 1.0, 0.0) + normalize(viewPos - centre) * 0.35, vertexColor * colDiffuse);
             gl_Position = matProjection * matView * vec4(world, 1.0);
         }
         """;

@@ -21,7 +21,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private const int EvictAfterFrames = 120;
 
     private readonly Dictionary<int, GpuMesh> _meshes = [];
-    private readonly List<int> _evict = [];
+    // Room up front: a scene change evicts many meshes at once, and growing the list then would allocate mid-run.
+    private readonly List<int> _evict = new(1024);
 
     public int Count => _meshes.Count;
 

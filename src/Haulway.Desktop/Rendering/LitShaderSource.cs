@@ -2,7 +2,10 @@ namespace Haulway.Desktop.Rendering;
 
 /// <summary>
 /// GLSL 330 of the lit shader. A variant is "#version 330", its "#define" lines, then these bodies;
-/// the version line must come first or the driver rejects the program.
+/// the version line must come first or the driver rejects the program. Light, fog and the colour
+/// effect are worked out per vertex: the world is low-poly and flat-faced, so a face looks the same
+/// either way, and on a software rasteriser every value handed to the fragments costs set-up per
+/// triangle and work per pixel.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -14,34 +17,11 @@ internal static class LitShaderSource
     /// <summary>Defined for unlit materials: lamps, lights and painted sky props skip the sun.</summary>
     public const string UnlitDefine = "HAULWAY_UNLIT";
 
-    public const string Vertex = """
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-
-        out vec3 fragWorldPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-
-        void main()
-        {
-            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragColor = vertexColor * colDiffuse;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string Fragment = """
-        in vec3 fragWorldPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-
+    /// <summary>
+    /// shade(): the final colour of a vertex from its world position, normal and colour. Every vertex
+    /// program includes it, so fog, sun, ambient light and the colour effect look the same on every kind of mesh.
+    /// </summary>
+    public const string Shading = """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -51,8 +31,6 @@ internal static class LitShaderSource
         uniform vec3 fogParams;
         uniform vec3 viewPos;
         uniform float colorEffect;
-
-        out vec4 finalColor;
 
         // Keeps sunlit tops from clipping to flat white: linear below the knee, a soft roll-off above.
         vec3 shoulder(vec3 c)
@@ -69,11 +47,11 @@ internal static class LitShaderSource
             return clamp((c - 0.5) * GRADE_CONTRAST + 0.5, 0.0, 1.0);
         }
 
-        void main()
+        vec4 shade(vec3 worldPos, vec3 normal, vec4 color)
         {
-            vec3 c = fragColor.rgb;
+            vec3 c = color.rgb;
         #ifndef HAULWAY_UNLIT
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(normal);
             vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
             // Wrapped Lambert: faces turned a little away from the sun still get some of it.
             const float wrap = 0.3;
@@ -82,7 +60,7 @@ internal static class LitShaderSource
         #endif
             if (fogParams.z > 0.5)
             {
-                float d = distance(viewPos, fragWorldPos);
+                float d = distance(viewPos, worldPos);
                 float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
                 c = mix(c, fogColor, f);
             }
@@ -92,7 +70,39 @@ internal static class LitShaderSource
                 c = grade(c);
             }
 
-            finalColor = vec4(c, fragColor.a);
+            return vec4(c, color.a);
+        }
+
+        """;
+
+    public const string Vertex = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragColor = shade(world, mat3(matNormal) * vertexNormal, vertexColor * colDiffuse);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        in vec4 fragColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 }

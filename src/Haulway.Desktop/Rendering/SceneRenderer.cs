@@ -14,6 +14,9 @@ internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Raylib_cs.Color NoCameraColor = new(18, 20, 24, 255);
 
+    // A cached delegate: sorting with a comparer object makes a new delegate on every call.
+    private static readonly Comparison<SortItem> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+
     private readonly GpuMeshCache _meshes = new();
     private readonly ShaderLibrary _shaders = new();
     private readonly double _defaultNear = Rlgl.GetCullDistanceNear();
@@ -78,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, transparentCount, FarFirst.Instance);
+            _transparent.AsSpan(0, transparentCount).Sort(FarFirst);
             Rlgl.DisableDepthMask();
             for (var i = 0; i < transparentCount; i++)
             {
@@ -228,11 +231,4 @@ internal sealed class SceneRenderer : IDisposable
     private static Vector3 Rgb(Haulway.Platform.Color c) => new(c.R, c.G, c.B);
 
     private readonly record struct SortItem(float DistanceSquared, MeshRenderer Renderer);
-
-    private sealed class FarFirst : IComparer<SortItem>
-    {
-        public static readonly FarFirst Instance = new();
-
-        public int Compare(SortItem a, SortItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
 }

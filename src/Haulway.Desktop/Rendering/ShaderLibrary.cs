@@ -160,7 +160,7 @@ internal sealed class ShaderLibrary : IDisposable
             _ => LitShaderSource.Vertex,
         };
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var shader = Raylib.LoadShaderFromMemory(header + vertex, header + LitShaderSource.Fragment);
+        var shader = Raylib.LoadShaderFromMemory(header + LitShaderSource.Shading + vertex, header + LitShaderSource.Fragment);
         CompileMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         // A failed compile comes back as id 0 or as raylib's default program; neither is ours to draw with.

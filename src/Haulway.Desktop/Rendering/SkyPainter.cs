@@ -7,6 +7,7 @@ namespace Haulway.Desktop.Rendering;
 /// <summary>
 /// The sky as a screen-filling gradient that follows the camera's pitch: the horizon colour at the
 /// horizon line, the top colour towards the zenith. Bands keep the curve right without a sphere mesh.
+/// The caller clears to the horizon colour first.
 /// </summary>
 internal static class SkyPainter
 {
@@ -29,7 +30,13 @@ internal static class SkyPainter
             var next = ColorAt(t, forward, up, tanHalf, top, horizon);
             var y0 = (i - 1) * height / (float)Bands;
             var y1 = i * height / (float)Bands;
-            Shapes.GradientRect(0, y0, width, y1 - y0, ColorBytes.From(previous), ColorBytes.From(next));
+
+            // Below the horizon the band is the clear colour already: filling it again would only cost pixels.
+            if (previous != horizon || next != horizon)
+            {
+                Shapes.GradientRect(0, y0, width, y1 - y0, ColorBytes.From(previous), ColorBytes.From(next));
+            }
+
             previous = next;
         }
     }

@@ -16,9 +16,6 @@ public sealed class LevelScene : SceneBuilder
     /// <summary>The engine setting that makes the built-in driver play the level.</summary>
     public const string AutopilotSetting = "autopilot";
 
-    /// <summary>The engine setting that turns the billboard regions and prop batchers off ("0"), for measuring them.</summary>
-    public const string AidsSetting = "map.aids";
-
     /// <summary>Vans on each direction of the ring, and on each there-and-back loop of the cross roads.</summary>
     public const int RingVansPerLane = 4;
 
@@ -83,7 +80,7 @@ public sealed class LevelScene : SceneBuilder
             Log.Warning($"{MapViewScene.QualitySetting}: \"{quality}\" is not lowest, default or highest; the stored quality stays.");
         }
 
-        var map = MapBuilder.Build(data, engine.Settings.Get(AidsSetting) != "0");
+        var map = MapBuilder.Build(data, engine.Settings.GetInt(MapViewScene.AidsSetting, 1) != 0);
         Map = map;
         var home = map.DefaultPlacement;
         var chosen = data.Placement(PreferenceStore.GetInt(Keys.MapSection)) ?? home;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulway.Game.rendering;
 using Haulway.Platform;
+using Haulway.Platform.Hosting;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 
@@ -16,6 +17,11 @@ public static class MapBuilder
     /// <summary>The seed the game's levels use.</summary>
     public const int DefaultSeed = 20240611;
 
+    /// <summary>Run figures (--stats): milliseconds of the last map's preparation and of creating its objects.</summary>
+    public const string PrepareFigure = "map_prepare_ms";
+
+    public const string BuildFigure = "map_build_ms";
+
     public static MapData Prepare(int seed = DefaultSeed) => new MapGenerator(seed).Run();
 
     /// <summary>
@@ -24,6 +30,15 @@ public static class MapBuilder
     /// billboard regions and the batchers save).
     /// </summary>
     public static MapObjects Build(MapData data, bool renderingAids = true)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = BuildObjects(data, renderingAids);
+        RunFigures.Note(PrepareFigure, data.PrepareMs);
+        RunFigures.Note(BuildFigure, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return result;
+    }
+
+    private static MapObjects BuildObjects(MapData data, bool renderingAids)
     {
         var render = Engine.Require().Render.Settings;
         render.Fog = true;
@@ -168,21 +183,24 @@ public static class MapBuilder
             var forest = data.Forests[f];
             var region = new SceneObject("Forest" + f, root);
             region.Transform.LocalPosition = forest.Centre;
-            foreach (var (offset, shape, scale) in forest.Trees)
-            {
-                var tree = new SceneObject("Tree", region);
-                tree.Transform.LocalPosition = offset;
-                tree.Transform.LocalScale = new Vector3(scale * (shape >= 2 ? 0.85f : 0.6f), scale, scale);
-                tree.AddComponent<MeshFilter>().Mesh = data.TreeShapes[shape];
-
-                // Never drawn alone: the region draws them all.
-                tree.AddComponent<MeshRenderer>().Enabled = false;
-            }
-
             region.AddComponent<MeshFilter>();
             var renderer = region.AddComponent<MeshRenderer>();
             renderer.Material = material;
-            regions.Add(region.AddComponent<BillboardRegion>());
+
+            // Trees as data, not objects: twenty thousand of them would cost the frame loop more than drawing them.
+            var billboards = region.AddComponent<BillboardRegion>();
+            foreach (var (offset, shape, scale) in forest.Trees)
+            {
+                billboards.AddBillboard(data.TreeShapes[shape], offset, new Vector3(scale * (shape >= 2 ? 0.85f : 0.6f), scale, scale));
+            }
+
+            // Built outside a scene load the region was created at once, before it had any trees.
+            if (billboards.IsCreated)
+            {
+                billboards.Regenerate();
+            }
+
+            regions.Add(billboards);
             terrain.AddLayer(renderer, TerrainLayer.Trees);
         }
     }

@@ -19,6 +19,9 @@ public sealed class MapViewScene : SceneBuilder
     /// <summary>Optional: lowest, default or highest; writes the stored quality keys as the settings screen would.</summary>
     public const string QualitySetting = "map.quality";
 
+    /// <summary>Optional: 0 builds the map without its rendering aids (every tree and prop drawn on its own), for measuring them.</summary>
+    public const string AidsSetting = "map.aids";
+
     public const string ViewUsage = "map.view takes 0 (the overview) or a placement code 11, 12, 21, 22, 31, 32, 41 or 42";
 
     /// <summary>True for the overview (0) and for the codes of the map's eight placements.</summary>

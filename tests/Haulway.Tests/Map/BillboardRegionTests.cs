@@ -151,4 +151,73 @@ public sealed class BillboardRegionTests
         Assert.Single(s.Engine.Render.Visible);
         Assert.Equal(200, s.Engine.Render.Visible[0].Mesh!.VertexCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Billboards_given_as_data_merge_scaled_about_their_pivots_next_to_child_billboards(bool duringSceneLoad)
+    {
+        using var s = new MapScene();
+        BillboardRegion? region = null;
+        void Build()
+        {
+            var root = new SceneObject("Region");
+            root.Transform.LocalPosition = new Vector3(100, 0, 50);
+            Billboard(root, new Vector3(1, 2, 3));
+            region = root.AddComponent<BillboardRegion>();
+            region.AddBillboard(Quad(), new Vector3(-4, 1, 8), new Vector3(2f, 3f, 2f));
+
+            // Created at once outside a scene load: the region has merged its child already and needs telling.
+            if (region.IsCreated)
+            {
+                region.Regenerate();
+            }
+        }
+
+        if (duringSceneLoad)
+        {
+            s.Load(Build);
+        }
+        else
+        {
+            s.Load(() => { });
+            Build();
+        }
+
+        var mesh = region!.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(1, region.BillboardCount);
+        Assert.Equal(8, mesh.VertexCount);
+        Assert.Equal([0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7], mesh.Indices);
+        Assert.Equal(Enumerable.Repeat(new Vector3(96, 1, 58), 4), mesh.Normals[4..]);
+        Assert.Equal([new(-1f, -3f, 0), new(-1f, 3f, 0), new(1f, 3f, 0), new(1f, -3f, 0)], mesh.Positions[4..]);
+        Assert.Equal(Quad().Tangents, mesh.Tangents[4..]);
+        Assert.Equal(Quad().TexCoords, mesh.TexCoords[4..]);
+
+        // The box holds the scaled billboard standing at its pivot, as wide in depth as across, since it turns.
+        Assert.Equal(-2f, mesh.Bounds.Min.Y, 4);
+        Assert.Equal(4f, mesh.Bounds.Max.Y, 4);
+        Assert.Equal(-5f, mesh.Bounds.Min.X, 4);
+        Assert.Equal(9f, mesh.Bounds.Max.Z, 4);
+    }
+
+    [Fact]
+    public void A_tall_data_billboard_whose_pivot_is_out_of_view_is_drawn_while_its_top_is_in_view()
+    {
+        using var s = new MapScene();
+        s.Load(() =>
+        {
+            // Looking level from 25 m up: 30 m ahead the view starts about 8 m above the ground.
+            var cam = new SceneObject("Cam");
+            cam.Transform.LocalPosition = new Vector3(0, 25, 0);
+            cam.AddComponent<Camera>();
+            var root = new SceneObject("Region");
+            root.AddComponent<MeshRenderer>().Material = new Material(BillboardRegion.BillboardShaderName);
+            var region = root.AddComponent<BillboardRegion>();
+
+            // 2 m quad scaled to 20 m: pivot at the ground, top 10 m up.
+            region.AddBillboard(Quad(), new Vector3(0, 0, 30), new Vector3(5f, 10f, 5f));
+        });
+        s.Run(1);
+        Assert.Single(s.Engine.Render.Visible);
+    }
 }
