@@ -136,6 +136,13 @@ Dictionary<string, double> RunForStats(string exe, string[] arguments)
             psi.ArgumentList.Add(a);
         }
 
+        // The player's "60 fps" choice from the settings screen: a fresh install aims at 30, which would
+        // measure two physics steps in every frame.
+        using (var prefs = SqlitePreferenceStore.Open(dir.FullName))
+        {
+            prefs.SetInt("FpsLock", 1);
+        }
+
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dir.FullName);
         using var p = Process.Start(psi)!;

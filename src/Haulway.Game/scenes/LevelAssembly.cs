@@ -232,6 +232,9 @@ internal sealed class LevelAssembly
         return egg;
     }
 
+    /// <summary>Metres beyond which a van is not drawn: a speck in the fog, but a dozen draws.</summary>
+    public const float VanDrawDistance = 300f;
+
     /// <summary>A van that drives the lane, starting at its point <paramref name="index"/>.</summary>
     public static TrafficDriver Van(LevelMeshes m, int number, IReadOnlyList<Vector3> lane, int index, float speedKmh, bool loop = true)
     {
@@ -241,6 +244,13 @@ internal sealed class LevelAssembly
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
         var name = "TrafficCar" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var van = LevelVehicles.Van(m, m.Vans[number % m.Vans.Length], name, at + new Vector3(0, 0.05f, 0), heading);
+        var parts = new List<MeshRenderer>();
+        van.Root.GetComponentsInChildren(parts);
+        foreach (var r in parts)
+        {
+            r.CullDistance = VanDrawDistance;
+        }
+
         var driver = van.Root.AddComponent<TrafficDriver>();
         driver.Lane = lane;
         driver.Loop = loop;

@@ -17,6 +17,9 @@ public static class MapBuilder
     /// <summary>The seed the game's levels use.</summary>
     public const int DefaultSeed = 20240611;
 
+    /// <summary>Metres beyond which a side-object tile is not drawn.</summary>
+    public const float SideObjectDistance = 320f;
+
     /// <summary>Run figures (--stats): milliseconds of the last map's preparation and of creating its objects.</summary>
     public const string PrepareFigure = "map_prepare_ms";
 
@@ -107,7 +110,8 @@ public static class MapBuilder
         var side = new SceneObject("SideObjects");
         foreach (var m in data.SideObjectTiles)
         {
-            Drawn(m.Name, m, road, side);
+            // Fences, lamps and hedges are a few pixels beyond this, deep in the fog.
+            Drawn(m.Name, m, road, side).GetComponent<MeshRenderer>()!.CullDistance = SideObjectDistance;
         }
 
         // A template only: what shows is the copy the quality set-up makes.

@@ -9,6 +9,12 @@ public sealed class MeshRenderer : Component
 
     public Material Material { get; set; } = new();
 
+    /// <summary>
+    /// Beyond this many metres from the camera (to the nearest point of its bounds) it is not drawn;
+    /// 0 draws it at any distance. Small things far off cost triangles and show as a few pixels in fog.
+    /// </summary>
+    public float CullDistance { get; set; }
+
     /// <summary>Whether the last culling pass saw it in a camera's view.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -24,6 +24,7 @@ public static class RenderCopy
                 case MeshRenderer r:
                     var nr = copy.AddComponent<MeshRenderer>();
                     nr.Material = r.Material;
+                    nr.CullDistance = r.CullDistance;
                     nr.Enabled = r.Enabled;
                     break;
             }

@@ -87,15 +87,28 @@ public sealed class RenderWorld
         var aspect = engine.Screen.Width / (float)Math.Max(1, engine.Screen.Height);
         var vp = cam.ViewMatrix * cam.ProjectionMatrix(aspect);
         ExtractPlanes(vp);
+        var viewer = cam.Transform.Position;
         foreach (var r in _renderers)
         {
-            var visible = r.Enabled && r.Mesh is not null && InFrustum(r.WorldBounds);
+            var visible = r.Enabled && r.Mesh is not null && InRange(r, viewer, out var bounds) && InFrustum(bounds);
             r.SetVisible(visible);
             if (visible)
             {
                 _visible.Add(r);
             }
         }
+    }
+
+    private static bool InRange(MeshRenderer r, Vector3 viewer, out Bounds bounds)
+    {
+        bounds = r.WorldBounds;
+        if (r.CullDistance <= 0f)
+        {
+            return true;
+        }
+
+        var d = Vector3.Max(Vector3.Abs(viewer - bounds.Center) - bounds.Extents, Vector3.Zero);
+        return d.LengthSquared() <= r.CullDistance * r.CullDistance;
     }
 
     private void ExtractPlanes(in Matrix4x4 m)
