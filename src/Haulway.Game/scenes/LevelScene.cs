@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulway.Game.level;
 using Haulway.Game.state;
 using Haulway.Platform;
+using Haulway.Platform.Physics;
 using Haulway.Platform.Storage;
 
 namespace Haulway.Game.scenes;
@@ -35,12 +36,6 @@ public sealed class LevelScene : SceneBuilder
     {
         _seed = seed;
     }
-
-    /// <summary>What the last build made (for tests and tools).</summary>
-    public MapObjects? Map { get; private set; }
-
-    /// <summary>The route the level was built for.</summary>
-    public MapPlacement? Placement { get; private set; }
 
     /// <summary>
     /// The prepared map of a seed. The map is the same for every level, so the last one is kept: the next
@@ -81,10 +76,8 @@ public sealed class LevelScene : SceneBuilder
         }
 
         var map = MapBuilder.Build(data, engine.Settings.GetInt(MapViewScene.AidsSetting, 1) != 0);
-        Map = map;
         var home = map.DefaultPlacement;
         var chosen = data.Placement(PreferenceStore.GetInt(Keys.MapSection)) ?? home;
-        Placement = chosen;
 
         // Whatever lost cargo lands on ends the run: the ground, the roads, bridges and houses.
         foreach (var name in new[] { "Terrain", "RoadColliders", "Structures", "Houses" })
@@ -111,7 +104,7 @@ public sealed class LevelScene : SceneBuilder
         {
             var wall = new SceneObject("Wall", edge);
             wall.Transform.LocalPosition = at;
-            wall.AddComponent<Haulway.Platform.Physics.BoxCollider>().Size = size;
+            wall.AddComponent<BoxCollider>().Size = size;
         }
 
         var level = LevelAssembly.Begin();

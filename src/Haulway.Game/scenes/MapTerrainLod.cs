@@ -28,7 +28,7 @@ public sealed class MapTerrainLod : Component
         {
             var (filter, full, coarse) = _tiles[i];
             var b = full.Bounds;
-            var d = Vector3.Max(Vector3.Abs(viewer - b.Center) - b.Extents, Vector3.Zero).Length();
+            var d = b.DistanceTo(viewer);
             var mesh = d < FullDistance || coarse.Length == 0 ? full : d < MiddleDistance || coarse.Length == 1 ? coarse[0] : coarse[1];
             if (!ReferenceEquals(filter.Mesh, mesh))
             {

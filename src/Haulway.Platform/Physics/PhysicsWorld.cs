@@ -29,7 +29,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _bodyShapes = [];
     private readonly Dictionary<(ulong, ulong), int> _pairs = [];
     private readonly List<(ulong, ulong)> _pairScratch = [];
-    private readonly List<IDynamicTreeProxy> _hits = [];
     private readonly List<RigidBodyShape> _shapes = [];
     private readonly List<Placement> _placements = [];
     private readonly Action<Arbiter> _onBegin;

@@ -107,8 +107,7 @@ public sealed class RenderWorld
             return true;
         }
 
-        var d = Vector3.Max(Vector3.Abs(viewer - bounds.Center) - bounds.Extents, Vector3.Zero);
-        return d.LengthSquared() <= r.CullDistance * r.CullDistance;
+        return bounds.DistanceTo(viewer) <= r.CullDistance;
     }
 
     private void ExtractPlanes(in Matrix4x4 m)

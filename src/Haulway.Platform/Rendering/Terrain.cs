@@ -80,18 +80,12 @@ public sealed class Terrain : Component
                 continue;
             }
 
-            var show = distance > 0f && thinning < 1f && DistanceToBox(viewer, r.WorldBounds) < distance;
+            var show = distance > 0f && thinning < 1f && r.WorldBounds.DistanceTo(viewer) < distance;
             r.Enabled = show;
             if (show)
             {
                 r.Material.SetVector(FadeParamsProperty, fade);
             }
         }
-    }
-
-    private static float DistanceToBox(Vector3 p, in Physics.Bounds b)
-    {
-        var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
-        return d.Length();
     }
 }
