@@ -74,7 +74,8 @@ if (mode is "map")
     }
     else
     {
-        MapBench(exe, rounds: args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 3);
+        // Optional third argument: the configurations to run, comma-separated (default: all of them).
+        MapBench(exe, rounds: args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 3, only: args.Length > 2 ? args[2].Split(',') : null);
     }
 }
 
@@ -82,9 +83,9 @@ return 0;
 
 // Each configuration's arguments, as the desktop program takes them: the bare map seen from section 11's
 // start, and level 1 itself (the map with the truck, the traffic and the HUD) while the autopilot drives.
-void MapBench(string exe, int rounds)
+void MapBench(string exe, int rounds, string[]? only)
 {
-    (string Name, string[] Args)[] configurations =
+    (string Name, string[] Args)[] all =
     [
         ("default", ["--frames", "600", "--setting", "map.view=11", "--setting", "map.quality=default"]),
         ("highest", ["--frames", "600", "--setting", "map.view=11", "--setting", "map.quality=highest"]),
@@ -93,6 +94,13 @@ void MapBench(string exe, int rounds)
         ("level_highest", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=highest"]),
         ("level_default_no_aids", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=default", "--setting", "map.aids=0"]),
     ];
+    var configurations = only is null ? all : [.. all.Where(c => only.Contains(c.Name))];
+    if (configurations.Length == 0)
+    {
+        Console.WriteLine("map: no configuration named " + string.Join(',', only!) + "; there are " + string.Join(',', all.Select(c => c.Name)));
+        return;
+    }
+
     string[] common = ["--size", "1280x720", "--stats"];
     var results = configurations.Select(_ => new List<Dictionary<string, double>>()).ToArray();
 
@@ -116,6 +124,11 @@ void MapBench(string exe, int rounds)
         Report($"map_{name}_fps", [.. Of("frame_ms_median").Select(ms => 1000.0 / ms)], "frames per second that frame cost allows");
         Report($"map_{name}_frame_ms_p99", Of("frame_ms_p99"), "99th percentile frame cost");
         Report($"map_{name}_draw_calls", Of("draw_calls"), "draw calls per frame");
+        foreach (var phase in Haulway.Platform.Hosting.FrameStats.PhaseNames)
+        {
+            Report($"map_{name}_{phase}_ms", Of($"frame_{phase}_ms_median"), $"median ms of the frame in {phase}, after the warm-up");
+        }
+
         Report($"map_{name}_alloc_bytes_per_frame", Of("alloc_bytes_per_frame"), "after the warm-up");
         Report($"map_{name}_prepare_ms", Of("map_prepare_ms"), "map preparation, off the frame loop");
         Report($"map_{name}_build_ms", Of("map_build_ms"), "creating the map's objects");

@@ -143,6 +143,7 @@ internal sealed class DesktopHost
 
             _engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta));
             _engine.PrepareDraw();
+            var updated = Stopwatch.GetTimestamp();
             frame++;
             if (_screenshotFrame == 0 && _options.ScreenshotAfterLog is { } line && Log.Contains(line))
             {
@@ -151,6 +152,7 @@ internal sealed class DesktopHost
 
             Raylib.BeginDrawing();
             var calls = scene.Draw(_engine, frame, _width, _height);
+            var drawn = Stopwatch.GetTimestamp();
 
             // A further look at the devices mid-frame: with polls this close, a click survives unless
             // its press and release both fall between two of them.
@@ -164,8 +166,10 @@ internal sealed class DesktopHost
             }
 
             _engine.EndFrame();
+            var uiDone = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             _input.Sample();
+            stats.RecordPhases(Ms(started, updated), Ms(updated, drawn), Ms(drawn, uiDone), Ms(uiDone, Stopwatch.GetTimestamp()));
             if (frame == 1)
             {
                 FirstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
@@ -187,6 +191,8 @@ internal sealed class DesktopHost
             Log.Error(string.Create(CultureInfo.InvariantCulture, $"No screenshot saved: {(_screenshotFrame == 0 ? $"no log line contained \"{awaited}\"" : "the run ended first")} within {frame} frames."));
         }
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private static SdfFont LoadFont(Task<FontAtlasData?> task)
     {

@@ -11,6 +11,8 @@ public sealed class FrameStats
 {
     private readonly double[] _frameMs;
     private readonly int[] _drawCalls;
+    private readonly double[][] _phaseMs;
+    private int _phaseCount;
     private readonly int _warmupFrames;
     private int _count;
     private int _drawCount;
@@ -24,8 +26,16 @@ public sealed class FrameStats
     {
         _frameMs = new double[capacity];
         _drawCalls = new int[capacity];
+        _phaseMs = new double[PhaseNames.Length][];
+        for (var i = 0; i < _phaseMs.Length; i++)
+        {
+            _phaseMs[i] = new double[capacity];
+        }
         _warmupFrames = warmupFrames;
     }
+
+    /// <summary>The parts of a windowed frame, in the order <see cref="RecordPhases"/> takes them.</summary>
+    public static readonly string[] PhaseNames = ["update", "scene", "ui", "present"];
 
     public long Frames => _frames;
 
@@ -58,13 +68,39 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>
+    /// Where a windowed frame's cost went: the engine's update (physics included), handing the 3D view
+    /// to GL, the UI pass, and presenting (where a software rasteriser finishes the picture).
+    /// </summary>
+    public void RecordPhases(double updateMs, double sceneMs, double uiMs, double presentMs)
+    {
+        if (_phaseCount >= _phaseMs[0].Length)
+        {
+            return;
+        }
+
+        _phaseMs[0][_phaseCount] = updateMs;
+        _phaseMs[1][_phaseCount] = sceneMs;
+        _phaseMs[2][_phaseCount] = uiMs;
+        _phaseMs[3][_phaseCount] = presentMs;
+        _phaseCount++;
+    }
+
+    /// <summary>The median of one phase over the frames after the warm-up.</summary>
+    public double MedianPhaseMs(int phase) => SteadyPercentile(_phaseMs[phase], _phaseCount, 0.5);
+
     /// <summary>Bytes allocated per frame on the frame loop's thread after the warm-up; -1 if the run was too short.</summary>
     public double AllocBytesPerFrame =>
         _allocAtWarmup < 0 || _frames <= _framesAtWarmup ? -1 : (_allocLast - _allocAtWarmup) / (double)(_frames - _framesAtWarmup);
 
-    public double MedianFrameMs => Percentile(_frameMs, _count, 0.5);
+    /// <summary>The median frame cost after the warm-up (of every frame when the run was no longer than it).</summary>
+    public double MedianFrameMs => SteadyPercentile(_frameMs, _count, 0.5);
 
-    public double P99FrameMs => Percentile(_frameMs, _count, 0.99);
+    /// <summary>
+    /// The 99th percentile after the warm-up: the first frames load the scene and compile shaders, and in a
+    /// 900-frame run they alone would make up the top one per cent.
+    /// </summary>
+    public double P99FrameMs => SteadyPercentile(_frameMs, _count, 0.99);
 
     public double MedianDrawCalls => _drawCount == 0 ? 0 : Percentile(_drawCalls.Select(x => (double)x).ToArray(), _drawCount, 0.5);
 
@@ -86,12 +122,21 @@ public sealed class FrameStats
         if (!headless)
         {
             lines.Add(string.Format(inv, "draw_calls={0:0}", MedianDrawCalls));
+            for (var p = 0; p < PhaseNames.Length && _phaseCount > 0; p++)
+            {
+                lines.Add(string.Format(inv, "frame_{0}_ms_median={1:0.000}", PhaseNames[p], MedianPhaseMs(p)));
+            }
         }
 
         return lines;
     }
 
-    private static double Percentile(double[] values, int count, double q)
+    private double SteadyPercentile(double[] values, int count, double q) =>
+        count <= _warmupFrames ? Percentile(values, 0, count, q) : Percentile(values, _warmupFrames, count - _warmupFrames, q);
+
+    private static double Percentile(double[] values, int count, double q) => Percentile(values, 0, count, q);
+
+    private static double Percentile(double[] values, int start, int count, double q)
     {
         if (count == 0)
         {
@@ -99,7 +144,7 @@ public sealed class FrameStats
         }
 
         var copy = new double[count];
-        Array.Copy(values, copy, count);
+        Array.Copy(values, start, copy, 0, count);
         Array.Sort(copy);
         var idx = (int)Math.Clamp(Math.Ceiling(q * count) - 1, 0, count - 1);
         return copy[idx];
