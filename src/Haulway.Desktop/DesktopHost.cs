@@ -181,7 +181,7 @@ internal sealed class DesktopHost
 
             audio.Pump(_engine);
             stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            stats.RecordDrawCalls(calls);
+            stats.RecordDrawCalls(calls, scene.LastTriangles);
             Pace(started);
         }
 

@@ -35,6 +35,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public GpuMeshCache Meshes => _meshes;
 
+    /// <summary>Triangles the last <see cref="Draw"/> handed to the driver.</summary>
+    public int LastTriangles { get; private set; }
+
     public ShaderLibrary Shaders => _shaders;
 
     /// <summary>Draws the frame's 3D part; returns the draw calls it made.</summary>
@@ -56,6 +59,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         var calls = 1;
 
+        LastTriangles = 0;
         var position = camera.Transform.Position;
         Rlgl.SetClipPlanes(Math.Max(0.001, camera.NearClip), Math.Max(camera.NearClip + 0.01, camera.FarClip));
         var view = new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -179,6 +183,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(chunks[c], variant.Material, world);
             _unflushedTriangles += chunks[c].TriangleCount;
+            LastTriangles += chunks[c].TriangleCount;
         }
 
         if (_unflushedTriangles >= FlushTriangles)

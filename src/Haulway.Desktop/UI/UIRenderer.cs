@@ -26,6 +26,11 @@ internal sealed class UIRenderer : IDisposable
     private readonly SpriteTextures _sprites = new();
     private readonly Dictionary<Image, Button> _buttonOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineSpan> _lines = [];
+
+    // Texts waiting to be drawn together: each switch between shapes and text shaders ends a batch, and
+    // the HUD alternates panel, text, panel, text. A text may wait while what comes after it does not
+    // overlap it, so the picture is the same as drawing in order.
+    private readonly List<PendingText> _pending = new(64);
     private Mode _mode;
 
     public UIRenderer(SdfFont font)
@@ -52,16 +57,20 @@ internal sealed class UIRenderer : IDisposable
             switch (item.Widget)
             {
                 case Image image:
+                    FlushTextsUnder(item.Rect);
                     DrawImage(image, item, frame);
                     break;
                 case Text text:
                     DrawText(text, item);
                     break;
                 case InputField field:
+                    FlushTexts();
                     DrawField(field, item, engine.UI.Focused == field, seconds);
                     break;
             }
         }
+
+        FlushTexts();
 
         var overlay = engine.Overlay.Items;
         for (var i = 0; i < overlay.Count; i++)
@@ -132,7 +141,58 @@ internal sealed class UIRenderer : IDisposable
         }
 
         var color = text.Color.WithAlpha(text.Color.A * item.Alpha);
-        DrawTextBlock(text.Value, item.Rect, text.FontSize * item.Scale, color, text.Align, text.Wrap, text.Outline, centerVertically: true);
+        var size = text.FontSize * item.Scale;
+        if (size < 1f)
+        {
+            return;
+        }
+
+        var pending = new PendingText(text.Value, item.Rect, size, color, text.Align, text.Wrap, text.Outline, Reach(text.Value, item.Rect, size, text.Align, text.Wrap));
+
+        // Texts over each other keep their order: each one's outline under the next one's fill.
+        FlushTextsUnder(pending.Reach);
+        _pending.Add(pending);
+    }
+
+    /// <summary>Draws the waiting texts first if <paramref name="area"/> overlaps any of them.</summary>
+    private void FlushTextsUnder(Rect area)
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            if (Overlaps(_pending[i].Reach, area))
+            {
+                FlushTexts();
+                return;
+            }
+        }
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    /// <summary>The waiting texts: every outline, then every fill, one shader switch each.</summary>
+    private void FlushTexts()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var t = _pending[i];
+            if (t.Outline)
+            {
+                DrawOutline(t.Value, t.Rect, t.Size, t.Color, t.Align, t.Wrap, centerVertically: true);
+            }
+        }
+
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var t = _pending[i];
+            DrawFill(t.Value, t.Rect, t.Size, t.Color, t.Align, t.Wrap, centerVertically: true);
+        }
+
+        _pending.Clear();
     }
 
     private void DrawTextBlock(string value, Rect rect, float size, Color color, TextAlign align, bool wrap, bool outline, bool centerVertically)
@@ -142,12 +202,60 @@ internal sealed class UIRenderer : IDisposable
             return;
         }
 
+        if (outline)
+        {
+            DrawOutline(value, rect, size, color, align, wrap, centerVertically);
+        }
+
+        DrawFill(value, rect, size, color, align, wrap, centerVertically);
+    }
+
+    /// <summary>Where a vertically centred text's glyphs land, outline and drop included; it may spill out of its box.</summary>
+    private Rect Reach(string value, Rect rect, float size, TextAlign align, bool wrap)
+    {
+        var top = LayOut(value, rect, size, wrap, centerVertically: true);
+        var width = 0f;
+        foreach (var line in _lines)
+        {
+            width = MathF.Max(width, line.Width);
+        }
+
+        var x = align switch
+        {
+            TextAlign.Center => rect.X + ((rect.Width - width) * 0.5f),
+            TextAlign.Right => rect.Right - width,
+            _ => rect.X,
+        };
+        var height = size + ((_lines.Count - 1) * size * LineSpacing);
+        var pad = (size * 0.3f) + 2f;
+        var left = MathF.Min(x, rect.X) - pad;
+        var right = MathF.Max(x + width, rect.Right) + pad;
+        var upper = MathF.Min(top, rect.Y) - pad;
+        var lower = MathF.Max(top + height, rect.Bottom) + pad;
+        return new Rect(left, upper, right - left, lower - upper);
+    }
+
+    /// <summary>Lays the text out and returns the top of its first line.</summary>
+    private float LayOut(string value, Rect rect, float size, bool wrap, bool centerVertically)
+    {
         Layout(value, size, wrap ? rect.Width : float.PositiveInfinity);
-        var lineHeight = size * LineSpacing;
-        var blockHeight = size + ((_lines.Count - 1) * lineHeight);
+        var blockHeight = size + ((_lines.Count - 1) * size * LineSpacing);
         var top = centerVertically ? rect.Y + ((rect.Height - blockHeight) * 0.5f) : rect.Y;
-        top = MathF.Round(top);
-        if (outline && _font.IsSdf)
+        return MathF.Round(top);
+    }
+
+    private void DrawFill(string value, Rect rect, float size, Color color, TextAlign align, bool wrap, bool centerVertically)
+    {
+        var top = LayOut(value, rect, size, wrap, centerVertically);
+        SetMode(_font.IsSdf ? Mode.TextFill : Mode.Shapes);
+        DrawLines(value, rect, top, size, size * LineSpacing, align, ColorBytes.From(color));
+    }
+
+    private void DrawOutline(string value, Rect rect, float size, Color color, TextAlign align, bool wrap, bool centerVertically)
+    {
+        var top = LayOut(value, rect, size, wrap, centerVertically);
+        var lineHeight = size * LineSpacing;
+        if (_font.IsSdf)
         {
             SetMode(Mode.TextOutline);
             var shade = ColorBytes.From(OutlineColor, color.A);
@@ -155,16 +263,13 @@ internal sealed class UIRenderer : IDisposable
             // A hint of drop under the outline lifts the text off busy backgrounds.
             DrawLines(value, rect, top + (size * 0.03f), size, lineHeight, align, shade);
         }
-        else if (outline)
+        else
         {
             SetMode(Mode.Shapes);
             var shade = ColorBytes.From(OutlineColor, color.A);
             var o = MathF.Max(1f, size * 0.06f);
             DrawLines(value, rect with { X = rect.X + o }, top + o, size, lineHeight, align, shade);
         }
-
-        SetMode(_font.IsSdf ? Mode.TextFill : Mode.Shapes);
-        DrawLines(value, rect, top, size, lineHeight, align, ColorBytes.From(color));
     }
 
     private void DrawLines(string value, Rect rect, float top, float size, float lineHeight, TextAlign align, RColor color)
@@ -308,6 +413,9 @@ internal sealed class UIRenderer : IDisposable
         SetMode(Mode.Shapes);
         Raylib.EndScissorMode();
     }
+
+    /// <summary>A text waiting to be drawn; <see cref="Reach"/> covers where its glyphs and outline may land.</summary>
+    private readonly record struct PendingText(string Value, Rect Rect, float Size, Color Color, TextAlign Align, bool Wrap, bool Outline, Rect Reach);
 
     private void SetMode(Mode mode)
     {

@@ -145,6 +145,9 @@ internal sealed class LevelAssembly
         Camera = camObject.AddComponent<Camera>();
         Camera.FieldOfView = 60f;
         Camera.FarClip = farClip;
+        var view = camObject.AddComponent<ViewDistance>();
+        view.Camera = Camera;
+        view.Longest = farClip;
         camObject.Transform.LocalPosition = new Vector3(0f, 1.25f, -0.7f);
         Follow = rig.AddComponent<FollowCamera>();
         Follow.cam = Camera;

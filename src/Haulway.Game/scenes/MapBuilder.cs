@@ -47,9 +47,12 @@ public static class MapBuilder
         render.Fog = true;
         render.FogStart = 160f;
         render.FogEnd = 780f;
-        render.FogColor = new Color(0.74f, 0.82f, 0.9f);
         render.SkyTop = new Color(0.3f, 0.54f, 0.88f);
         render.SkyHorizon = new Color(0.78f, 0.86f, 0.94f);
+
+        // Fully fogged ground and the sky behind it are then one colour, so the level's camera can stop
+        // drawing where the fog is complete (ViewDistance) without a seam at the horizon.
+        render.FogColor = render.SkyHorizon;
         render.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
 
         var terrainObject = new SceneObject("Terrain");
@@ -62,7 +65,14 @@ public static class MapBuilder
             var tile = data.TerrainTiles[i];
             var o = Drawn(tile.Name, tile, ground, terrainObject);
             o.AddComponent<MeshCollider>().SetMesh(tile);
-            lod.Add(o.GetComponent<MeshFilter>()!, tile, i < data.TerrainTileLods.Count ? data.TerrainTileLods[i] : []);
+            var quarters = i < data.TerrainTileQuarters.Count ? data.TerrainTileQuarters[i] : [];
+            var quarterRenderers = new MeshRenderer[quarters.Length];
+            for (var q = 0; q < quarters.Length; q++)
+            {
+                quarterRenderers[q] = Drawn(quarters[q].Name, quarters[q], ground, o).GetComponent<MeshRenderer>()!;
+            }
+
+            lod.Add(o.GetComponent<MeshFilter>()!, tile, i < data.TerrainTileLods.Count ? data.TerrainTileLods[i] : [], quarterRenderers);
         }
 
         var waterObject = new SceneObject("Water");

@@ -25,6 +25,12 @@ public sealed class MapData
     /// </summary>
     public List<Mesh[]> TerrainTileLods { get; } = [];
 
+    /// <summary>
+    /// Each terrain tile's full grid in four quarters (sharing the tile's vertices), in the order of
+    /// <see cref="TerrainTiles"/>: close by, the quarters out of view are left out of the frame.
+    /// </summary>
+    public List<Mesh[]> TerrainTileQuarters { get; } = [];
+
     public List<MapRoad> Roads { get; } = [];
 
     /// <summary>The standard road surface, in chunks.</summary>

@@ -13,15 +13,71 @@ internal sealed partial class MapGenerator
         var tiles = (Resolution - 1) / TileCells;
         var meshes = new Mesh[tiles * tiles];
         var lods = new Mesh[tiles * tiles][];
+        var quarters = new Mesh[tiles * tiles][];
         var samples = RoadSamplesPerTile(data.Roads, tiles);
         Parallel.For(0, tiles * tiles, t =>
         {
             var full = TerrainTile(t % tiles, t / tiles);
             meshes[t] = full;
             lods[t] = [CoarseTile(full, 2, samples[t]), CoarseTile(full, 10, samples[t])];
+            quarters[t] = Quarters(full);
         });
         data.TerrainTiles.AddRange(meshes);
         data.TerrainTileLods.AddRange(lods);
+        data.TerrainTileQuarters.AddRange(quarters);
+    }
+
+    /// <summary>
+    /// The tile's triangles split by which quarter of the tile their centre lies in. The quarters share
+    /// the tile's vertex arrays; each one's bounds cover only its own triangles, so culling can drop it.
+    /// </summary>
+    internal static Mesh[] Quarters(Mesh full)
+    {
+        var centre = full.Bounds.Center;
+        var lists = new List<int>[4];
+        for (var q = 0; q < 4; q++)
+        {
+            lists[q] = new List<int>(full.Indices.Length / 3);
+        }
+
+        var idx = full.Indices;
+        var pos = full.Positions;
+        for (var t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var mid = (pos[idx[t]] + pos[idx[t + 1]] + pos[idx[t + 2]]) / 3f;
+            var q = (mid.X < centre.X ? 0 : 1) + (mid.Z < centre.Z ? 0 : 2);
+            lists[q].AddRange([idx[t], idx[t + 1], idx[t + 2]]);
+        }
+
+        var result = new Mesh[4];
+        for (var q = 0; q < 4; q++)
+        {
+            var mesh = new Mesh($"{full.Name}Q{q}");
+            int[] indices = [.. lists[q]];
+            mesh.Set(full.Positions, full.Normals, indices, full.Colors);
+            mesh.Bounds = BoundsOf(pos, indices);
+            result[q] = mesh;
+        }
+
+        return result;
+    }
+
+    private static Bounds BoundsOf(Vector3[] pos, int[] indices)
+    {
+        if (indices.Length == 0)
+        {
+            return default;
+        }
+
+        var min = pos[indices[0]];
+        var max = min;
+        foreach (var i in indices)
+        {
+            min = Vector3.Min(min, pos[i]);
+            max = Vector3.Max(max, pos[i]);
+        }
+
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>

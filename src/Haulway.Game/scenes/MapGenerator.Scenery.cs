@@ -9,7 +9,7 @@ internal sealed partial class MapGenerator
 {
     private const float ForestCell = 110f;
     private const float GrassCell = 40f;
-    private const float SideTile = 250f;
+    private const float SideTile = 125f;
     private const float SquareLength = 32f;
     private const float SquareDepth = 16f;
 

@@ -16,6 +16,7 @@ public sealed class FrameStats
     private readonly int _warmupFrames;
     private int _count;
     private int _drawCount;
+    private readonly int[] _triangles;
     private long _allocAtWarmup = -1;
     private long _framesAtWarmup;
     private long _allocLast;
@@ -26,6 +27,7 @@ public sealed class FrameStats
     {
         _frameMs = new double[capacity];
         _drawCalls = new int[capacity];
+        _triangles = new int[capacity];
         _phaseMs = new double[PhaseNames.Length][];
         for (var i = 0; i < _phaseMs.Length; i++)
         {
@@ -60,10 +62,12 @@ public sealed class FrameStats
         }
     }
 
-    public void RecordDrawCalls(int calls)
+    /// <summary>The frame's draw calls and the triangles they handed to the driver.</summary>
+    public void RecordDrawCalls(int calls, int triangles = 0)
     {
         if (_drawCount < _drawCalls.Length)
         {
+            _triangles[_drawCount] = triangles;
             _drawCalls[_drawCount++] = calls;
         }
     }
@@ -122,6 +126,7 @@ public sealed class FrameStats
         if (!headless)
         {
             lines.Add(string.Format(inv, "draw_calls={0:0}", MedianDrawCalls));
+            lines.Add(string.Format(inv, "draw_triangles={0:0}", _drawCount == 0 ? 0 : Percentile([.. _triangles.AsSpan(0, _drawCount).ToArray().Select(x => (double)x)], _drawCount, 0.5)));
             for (var p = 0; p < PhaseNames.Length && _phaseCount > 0; p++)
             {
                 lines.Add(string.Format(inv, "frame_{0}_ms_median={1:0.000}", PhaseNames[p], MedianPhaseMs(p)));

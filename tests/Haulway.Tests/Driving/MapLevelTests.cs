@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulway.Game.level;
 using Haulway.Game.scenes;
 using Haulway.Game.state;
 using Haulway.Platform;
@@ -182,6 +183,19 @@ public sealed class MapLevelTests
         var p = level.TruckBody.Position;
         Assert.True(Vector3.Dot(p, dir) < half, $"the truck went over the edge to {p}");
         Assert.True(p.Y > ground.Point.Y - 5f, $"the truck fell to {p}");
+    }
+
+    [Fact]
+    public void The_level_draws_up_to_where_the_fog_is_complete_in_the_colour_of_the_horizon()
+    {
+        using var level = new DrivingLevel();
+        level.RunSeconds(0.2f);
+        var render = level.Engine.Render;
+
+        // Fully fogged and not drawn look the same only if the fog is the sky's horizon colour.
+        Assert.Equal(render.Settings.SkyHorizon, render.Settings.FogColor);
+        Assert.True(render.Settings.Fog);
+        Assert.Equal(render.Settings.FogEnd + ViewDistance.Margin, render.MainCamera!.FarClip);
     }
 
     [Fact]

@@ -88,5 +88,59 @@ public sealed class TerrainLodTests
 
         Assert.Same(d.TerrainTiles[0], filters[0]!.Mesh);
         Assert.Same(d.TerrainTileLods[^1][1], filters[^1]!.Mesh);
+
+        // A full tile is drawn through its quarters only, a coarse one by itself only: never both, never neither.
+        var tiles = map.Terrain.SceneObject.Transform.Children.Select(c => c.SceneObject).ToList();
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            var own = tiles[i].GetComponent<MeshRenderer>()!;
+            var quarters = tiles[i].Transform.Children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()!).ToList();
+            Assert.Equal(4, quarters.Count);
+            var full = ReferenceEquals(filters[i]!.Mesh, d.TerrainTiles[i]);
+            Assert.Equal(!full, own.Enabled);
+            Assert.All(quarters, q => Assert.Equal(full, q.Enabled));
+        }
+
+        // Moving away switches the near tile back to its own coarse mesh.
+        lod.Apply(viewer + new Vector3(5000, 0, 5000));
+        Assert.True(tiles[0].GetComponent<MeshRenderer>()!.Enabled);
+        Assert.All(tiles[0].Transform.Children, c => Assert.False(c.SceneObject.GetComponent<MeshRenderer>()!.Enabled));
+    }
+
+    [Fact]
+    public void The_quarters_of_a_tile_hold_its_triangles_once_each_and_bounds_that_fit_them()
+    {
+        var d = Shared.Value;
+        foreach (var i in new[] { 0, 27, d.TerrainTiles.Count - 1 })
+        {
+            var full = d.TerrainTiles[i];
+            var quarters = d.TerrainTileQuarters[i];
+            Assert.Equal(4, quarters.Length);
+            var all = new List<(int, int, int)>();
+            foreach (var q in quarters)
+            {
+                // Each quarter is about a quarter of the tile, and its box is about a quarter of the tile's ground.
+                Assert.InRange(q.Indices.Length, full.Indices.Length / 5, full.Indices.Length / 3);
+                Assert.InRange(q.Bounds.Size.X, (full.Bounds.Size.X * 0.5f) - 0.01f, (full.Bounds.Size.X * 0.5f) + 5.01f);
+                Assert.InRange(q.Bounds.Size.Z, (full.Bounds.Size.Z * 0.5f) - 0.01f, (full.Bounds.Size.Z * 0.5f) + 5.01f);
+                for (var t = 0; t < q.Indices.Length; t += 3)
+                {
+                    all.Add((q.Indices[t], q.Indices[t + 1], q.Indices[t + 2]));
+                    foreach (var v in q.Indices.AsSpan(t, 3))
+                    {
+                        Assert.True(q.Bounds.DistanceTo(full.Positions[v]) < 1e-3f);
+                    }
+                }
+            }
+
+            var expected = new List<(int, int, int)>();
+            for (var t = 0; t < full.Indices.Length; t += 3)
+            {
+                expected.Add((full.Indices[t], full.Indices[t + 1], full.Indices[t + 2]));
+            }
+
+            // Same triangles, same winding, none lost or doubled.
+            Assert.Equal(expected.Order(), all.Order());
+        }
     }
 }
