@@ -42,7 +42,16 @@ public sealed partial class DrivingWindowTests
         }
 
         Assert.True(red > 3000, $"only {red} truck-red pixels in the lower middle");
+
+        // Terrain detail levels and quarters swap meshes in and out as the truck drives: each is uploaded
+        // once and kept, never again (an upload costs the frame it happens in).
+        var renderer = RendererLine().Match(log);
+        Assert.True(renderer.Success, "no renderer summary in the log");
+        Assert.Equal(renderer.Groups["held"].Value, renderer.Groups["uploads"].Value);
     }
+
+    [GeneratedRegex(@"Renderer: (?<uploads>\d+) mesh uploads, (?<held>\d+) meshes held at exit")]
+    private static partial Regex RendererLine();
 
     [Fact]
     public void A_headless_autopilot_run_ends_with_the_finish_line_and_exit_code_0()

@@ -10,7 +10,9 @@ namespace Haulway.Desktop.Rendering;
 
 /// <summary>
 /// Uploads each mesh once per (Id, Version) and frees the GPU copy once no live renderer has held the
-/// mesh for a while, so scene changes do not pile up buffers.
+/// mesh for a while and the mesh is gone (destroyed or collected), or has been unused for a minute, so
+/// scene changes do not pile up buffers. Meshes that renderers swap in and out (detail levels, parts
+/// switched off) stay uploaded while they exist: uploading again would cost the frame it happens in.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -19,6 +21,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private const int SweepEveryFrames = 60;
     private const int EvictAfterFrames = 120;
+    private const int EvictLiveAfterFrames = 3600;
 
     private readonly Dictionary<int, GpuMesh> _meshes = [];
     // Room up front: a scene change evicts many meshes at once, and growing the list then would allocate mid-run.
@@ -41,7 +44,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Unload(gpu);
         }
 
-        gpu = new GpuMesh(mesh.Version, Upload(mesh)) { LastReferenced = frame };
+        gpu = new GpuMesh(mesh, Upload(mesh)) { LastReferenced = frame };
         _meshes[mesh.Id] = gpu;
         UploadCount++;
         return gpu;
@@ -65,7 +68,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         foreach (var (id, gpu) in _meshes)
         {
-            if (frame - gpu.LastReferenced > EvictAfterFrames)
+            var unused = frame - gpu.LastReferenced;
+            var gone = !gpu.Source.TryGetTarget(out var mesh) || mesh.IsDestroyed;
+            if ((gone && unused > EvictAfterFrames) || unused > EvictLiveAfterFrames)
             {
                 _evict.Add(id);
             }
