@@ -31,6 +31,7 @@ internal sealed class UIRenderer : IDisposable
     // the HUD alternates panel, text, panel, text. A text may wait while what comes after it does not
     // overlap it, so the picture is the same as drawing in order.
     private readonly List<PendingText> _pending = new(64);
+    private readonly List<LineSpan> _pendingLines = new(256);
     private Mode _mode;
 
     public UIRenderer(SdfFont font)
@@ -147,11 +148,13 @@ internal sealed class UIRenderer : IDisposable
             return;
         }
 
-        var pending = new PendingText(text.Value, item.Rect, size, color, text.Align, text.Wrap, text.Outline, Reach(text.Value, item.Rect, size, text.Align, text.Wrap));
+        var top = LayOut(text.Value, item.Rect, size, text.Wrap, centerVertically: true);
+        var reach = Reach(item.Rect, top, size, text.Align);
 
         // Texts over each other keep their order: each one's outline under the next one's fill.
-        FlushTextsUnder(pending.Reach);
-        _pending.Add(pending);
+        FlushTextsUnder(reach);
+        _pending.Add(new PendingText(text.Value, item.Rect, top, size, color, text.Align, text.Outline, reach, _pendingLines.Count, _lines.Count));
+        _pendingLines.AddRange(_lines);
     }
 
     /// <summary>Draws the waiting texts first if <paramref name="area"/> overlaps any of them.</summary>
@@ -182,17 +185,18 @@ internal sealed class UIRenderer : IDisposable
             var t = _pending[i];
             if (t.Outline)
             {
-                DrawOutline(t.Value, t.Rect, t.Size, t.Color, t.Align, t.Wrap, centerVertically: true);
+                DrawOutline(t.Value, _pendingLines, t.FirstLine, t.LineCount, t.Rect, t.Top, t.Size, t.Color, t.Align);
             }
         }
 
         for (var i = 0; i < _pending.Count; i++)
         {
             var t = _pending[i];
-            DrawFill(t.Value, t.Rect, t.Size, t.Color, t.Align, t.Wrap, centerVertically: true);
+            DrawFill(t.Value, _pendingLines, t.FirstLine, t.LineCount, t.Rect, t.Top, t.Size, t.Color, t.Align);
         }
 
         _pending.Clear();
+        _pendingLines.Clear();
     }
 
     private void DrawTextBlock(string value, Rect rect, float size, Color color, TextAlign align, bool wrap, bool outline, bool centerVertically)
@@ -202,18 +206,18 @@ internal sealed class UIRenderer : IDisposable
             return;
         }
 
+        var top = LayOut(value, rect, size, wrap, centerVertically);
         if (outline)
         {
-            DrawOutline(value, rect, size, color, align, wrap, centerVertically);
+            DrawOutline(value, _lines, 0, _lines.Count, rect, top, size, color, align);
         }
 
-        DrawFill(value, rect, size, color, align, wrap, centerVertically);
+        DrawFill(value, _lines, 0, _lines.Count, rect, top, size, color, align);
     }
 
-    /// <summary>Where a vertically centred text's glyphs land, outline and drop included; it may spill out of its box.</summary>
-    private Rect Reach(string value, Rect rect, float size, TextAlign align, bool wrap)
+    /// <summary>Where the text just laid out lands, outline and drop included; it may spill out of its box.</summary>
+    private Rect Reach(Rect rect, float top, float size, TextAlign align)
     {
-        var top = LayOut(value, rect, size, wrap, centerVertically: true);
         var width = 0f;
         foreach (var line in _lines)
         {
@@ -235,7 +239,7 @@ internal sealed class UIRenderer : IDisposable
         return new Rect(left, upper, right - left, lower - upper);
     }
 
-    /// <summary>Lays the text out and returns the top of its first line.</summary>
+    /// <summary>Lays the text out into the line list and returns the top of its first line.</summary>
     private float LayOut(string value, Rect rect, float size, bool wrap, bool centerVertically)
     {
         Layout(value, size, wrap ? rect.Width : float.PositiveInfinity);
@@ -244,39 +248,36 @@ internal sealed class UIRenderer : IDisposable
         return MathF.Round(top);
     }
 
-    private void DrawFill(string value, Rect rect, float size, Color color, TextAlign align, bool wrap, bool centerVertically)
+    private void DrawFill(string value, List<LineSpan> lines, int first, int count, Rect rect, float top, float size, Color color, TextAlign align)
     {
-        var top = LayOut(value, rect, size, wrap, centerVertically);
         SetMode(_font.IsSdf ? Mode.TextFill : Mode.Shapes);
-        DrawLines(value, rect, top, size, size * LineSpacing, align, ColorBytes.From(color));
+        DrawLines(value, lines, first, count, rect, top, size, align, ColorBytes.From(color));
     }
 
-    private void DrawOutline(string value, Rect rect, float size, Color color, TextAlign align, bool wrap, bool centerVertically)
+    private void DrawOutline(string value, List<LineSpan> lines, int first, int count, Rect rect, float top, float size, Color color, TextAlign align)
     {
-        var top = LayOut(value, rect, size, wrap, centerVertically);
-        var lineHeight = size * LineSpacing;
+        var shade = ColorBytes.From(OutlineColor, color.A);
         if (_font.IsSdf)
         {
             SetMode(Mode.TextOutline);
-            var shade = ColorBytes.From(OutlineColor, color.A);
 
             // A hint of drop under the outline lifts the text off busy backgrounds.
-            DrawLines(value, rect, top + (size * 0.03f), size, lineHeight, align, shade);
+            DrawLines(value, lines, first, count, rect, top + (size * 0.03f), size, align, shade);
         }
         else
         {
             SetMode(Mode.Shapes);
-            var shade = ColorBytes.From(OutlineColor, color.A);
             var o = MathF.Max(1f, size * 0.06f);
-            DrawLines(value, rect with { X = rect.X + o }, top + o, size, lineHeight, align, shade);
+            DrawLines(value, lines, first, count, rect with { X = rect.X + o }, top + o, size, align, shade);
         }
     }
 
-    private void DrawLines(string value, Rect rect, float top, float size, float lineHeight, TextAlign align, RColor color)
+    private void DrawLines(string value, List<LineSpan> lines, int first, int count, Rect rect, float top, float size, TextAlign align, RColor color)
     {
         var y = top;
-        foreach (var line in _lines)
+        for (var i = first; i < first + count; i++)
         {
+            var line = lines[i];
             var x = align switch
             {
                 TextAlign.Center => rect.X + ((rect.Width - line.Width) * 0.5f),
@@ -284,7 +285,7 @@ internal sealed class UIRenderer : IDisposable
                 _ => rect.X,
             };
             _font.Draw(value, line.Start, line.Length, MathF.Round(x), y, size, color);
-            y += lineHeight;
+            y += size * LineSpacing;
         }
     }
 
@@ -415,7 +416,7 @@ internal sealed class UIRenderer : IDisposable
     }
 
     /// <summary>A text waiting to be drawn; <see cref="Reach"/> covers where its glyphs and outline may land.</summary>
-    private readonly record struct PendingText(string Value, Rect Rect, float Size, Color Color, TextAlign Align, bool Wrap, bool Outline, Rect Reach);
+    private readonly record struct PendingText(string Value, Rect Rect, float Top, float Size, Color Color, TextAlign Align, bool Outline, Rect Reach, int FirstLine, int LineCount);
 
     private void SetMode(Mode mode)
     {

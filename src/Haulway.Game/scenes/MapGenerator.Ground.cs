@@ -45,8 +45,10 @@ internal sealed partial class MapGenerator
         for (var t = 0; t + 2 < idx.Length; t += 3)
         {
             var mid = (pos[idx[t]] + pos[idx[t + 1]] + pos[idx[t + 2]]) / 3f;
-            var q = (mid.X < centre.X ? 0 : 1) + (mid.Z < centre.Z ? 0 : 2);
-            lists[q].AddRange([idx[t], idx[t + 1], idx[t + 2]]);
+            var list = lists[(mid.X < centre.X ? 0 : 1) + (mid.Z < centre.Z ? 0 : 2)];
+            list.Add(idx[t]);
+            list.Add(idx[t + 1]);
+            list.Add(idx[t + 2]);
         }
 
         var result = new Mesh[4];

@@ -106,7 +106,7 @@ public sealed class FrameStats
     /// </summary>
     public double P99FrameMs => SteadyPercentile(_frameMs, _count, 0.99);
 
-    public double MedianDrawCalls => _drawCount == 0 ? 0 : Percentile(_drawCalls.Select(x => (double)x).ToArray(), _drawCount, 0.5);
+    public double MedianDrawCalls => Median(_drawCalls, _drawCount);
 
     /// <summary>The name=value lines printed at exit.</summary>
     public IReadOnlyList<string> Lines(bool headless, double simulatedSecondsPerFrame)
@@ -126,7 +126,7 @@ public sealed class FrameStats
         if (!headless)
         {
             lines.Add(string.Format(inv, "draw_calls={0:0}", MedianDrawCalls));
-            lines.Add(string.Format(inv, "draw_triangles={0:0}", _drawCount == 0 ? 0 : Percentile([.. _triangles.AsSpan(0, _drawCount).ToArray().Select(x => (double)x)], _drawCount, 0.5)));
+            lines.Add(string.Format(inv, "draw_triangles={0:0}", Median(_triangles, _drawCount)));
             for (var p = 0; p < PhaseNames.Length && _phaseCount > 0; p++)
             {
                 lines.Add(string.Format(inv, "frame_{0}_ms_median={1:0.000}", PhaseNames[p], MedianPhaseMs(p)));
@@ -139,7 +139,8 @@ public sealed class FrameStats
     private double SteadyPercentile(double[] values, int count, double q) =>
         count <= _warmupFrames ? Percentile(values, 0, count, q) : Percentile(values, _warmupFrames, count - _warmupFrames, q);
 
-    private static double Percentile(double[] values, int count, double q) => Percentile(values, 0, count, q);
+    private static double Median(int[] values, int count) =>
+        count == 0 ? 0 : Percentile(Array.ConvertAll(values[..count], x => (double)x), 0, count, 0.5);
 
     private static double Percentile(double[] values, int start, int count, double q)
     {
