@@ -12,11 +12,6 @@ namespace Haulway.Platform.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    // Jitter keeps the swept-bounds refresh to itself; without it the batched path is not taken.
-    private static readonly Action<RigidBody>? UpdateBroadphase = typeof(RigidBody)
-        .GetMethod("UpdateBroadphase", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
-        ?.CreateDelegate<Action<RigidBody>>();
-
     private bool _isKinematic = true;
     private float _mass = 1f;
     private Vector3 _velocity;
@@ -383,7 +378,7 @@ public sealed class Rigidbody : Component
 
         JVector j = impulse;
         JVector p = worldPoint;
-        if (!body.EnableCcd || UpdateBroadphase is null)
+        if (!body.EnableCcd || JitterInternals.UpdateBroadphase is null)
         {
             body.ApplyImpulse(in j, in p, wake);
             return;
@@ -418,7 +413,7 @@ public sealed class Rigidbody : Component
             _broadphaseStale = false;
             if (Body is { } body)
             {
-                UpdateBroadphase?.Invoke(body);
+                JitterInternals.UpdateBroadphase?.Invoke(body);
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulway.Platform;
+using Haulway.Platform.Physics;
 using Xunit;
 
 namespace Haulway.Tests.Physics;
@@ -42,5 +43,36 @@ public sealed class BatchedImpulseTests
         // And both bodies have travelled the same way (relative to where they started).
         var d = (single.Position - new Vector3(-20, 0, 0)) - (batched.Position - new Vector3(20, 0, 0));
         Assert.True(d.Length() < 1e-2f, $"paths differ by {d}");
+    }
+
+    [Fact]
+    public void The_swept_bounds_refresh_binds_to_Jitter_and_leaves_the_bounds_single_impulses_leave()
+    {
+        // Without the binding the batch quietly falls back to Jitter's slower public path.
+        Assert.NotNull(JitterInternals.UpdateBroadphase);
+
+        using var engine = new Engine();
+        var single = PhysicsScene.Box("single", new Vector3(-20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
+        var batched = PhysicsScene.Box("batched", new Vector3(20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
+        single.ContinuousCollision = true;
+        batched.ContinuousCollision = true;
+        single.NeverSleep = true;
+        batched.NeverSleep = true;
+        engine.Step(PhysicsScene.Frame);
+
+        var impulse = new Vector3(0f, 0f, 40000f);
+        single.ApplyImpulseNow(impulse, single.WorldCenterOfMass, wake: true);
+        batched.ApplyImpulseBatched(impulse, batched.WorldCenterOfMass, wake: true);
+        Assert.NotEqual(Depth(single), Depth(batched));
+
+        batched.RefreshBroadphase();
+        Assert.True(MathF.Abs(Depth(single) - Depth(batched)) < 1e-3f, $"{Depth(single)} vs {Depth(batched)}");
+    }
+
+    // How far the body's broad-phase bounds reach along the push: its swept extent.
+    private static float Depth(Rigidbody rb)
+    {
+        var box = rb.Body!.Shapes[0].WorldBoundingBox;
+        return box.Max.Z - box.Min.Z;
     }
 }
