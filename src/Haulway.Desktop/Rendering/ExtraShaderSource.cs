@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Haulway.Platform.Rendering;
 
 namespace Haulway.Desktop.Rendering;
 
@@ -9,9 +10,9 @@ namespace Haulway.Desktop.Rendering;
 /// </summary>
 internal static class ExtraShaderSource
 {
-    public const int MaxBatchSlots = 27;
+    public const int MaxBatchSlots = ShaderContract.BatchSlots;
 
-    public const string BatchKeywordPrefix = "BATCHING_OBJECT_NUMBER_";
+    public const string BatchKeywordPrefix = ShaderContract.BatchKeywordPrefix;
 
     /// <summary>Defined for camera-facing billboards that tilt with the camera (grass seen from above stays upright otherwise).</summary>
     public const string SphericalDefine = "BILLBOARD_SPHERICAL";
@@ -19,7 +20,7 @@ internal static class ExtraShaderSource
     /// <summary>BATCH_COUNT from the object-count keyword of the variant; 1 when none is set.</summary>
     public static readonly string BatchCountDefines = MakeBatchCountDefines();
 
-    public const string BatchVertex = """
+    public const string BatchVertex = $$"""
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -28,14 +29,14 @@ internal static class ExtraShaderSource
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 colDiffuse;
-        uniform mat4 ModelMatrix[BATCH_COUNT];
+        uniform mat4 {{ShaderContract.BatchMatrixUniform}}[BATCH_COUNT];
 
         out vec4 fragColor;
 
         void main()
         {
             int index = clamp(int(vertexTangent.x + 0.5), 0, BATCH_COUNT - 1);
-            mat4 model = ModelMatrix[index];
+            mat4 model = {{ShaderContract.BatchMatrixUniform}}[index];
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragColor = shade(world.xyz, mat3(model) * vertexNormal, vertexColor * colDiffuse);
             gl_Position = matProjection * matView * world;

@@ -231,7 +231,7 @@ internal sealed class SceneRenderer : IDisposable
         var names = new string[ExtraShaderSource.MaxBatchSlots];
         for (var i = 0; i < names.Length; i++)
         {
-            names[i] = "ModelMatrix" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            names[i] = ShaderContract.BatchMatrixUniform + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         return names;

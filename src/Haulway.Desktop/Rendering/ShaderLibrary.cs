@@ -1,5 +1,6 @@
 using System.Text;
 using Haulway.Platform;
+using Haulway.Platform.Rendering;
 using Raylib_cs;
 using Material = Haulway.Platform.Rendering.Material;
 
@@ -58,11 +59,11 @@ internal sealed class ShaderLibrary : IDisposable
     {
         switch (name)
         {
-            case null or "" or "Lit":
+            case null or "" or ShaderContract.Lit:
                 return ShaderKind.Lit;
-            case "DynamicBatch":
+            case ShaderContract.DynamicBatch:
                 return ShaderKind.DynamicBatch;
-            case "Billboard":
+            case ShaderContract.Billboard:
                 return ShaderKind.Billboard;
             default:
                 if (_unknownNames.Add(name))

@@ -43,10 +43,10 @@ internal sealed unsafe class ShaderVariant
         _colorEffect = Raylib.GetShaderLocation(shader, "colorEffect");
         _ambientEquator = Raylib.GetShaderLocation(shader, "ambientEquator");
         _fadeParams = Raylib.GetShaderLocation(shader, "fadeParams");
-        ModelMatricesLocation = Raylib.GetShaderLocation(shader, "ModelMatrix");
+        ModelMatricesLocation = Raylib.GetShaderLocation(shader, Haulway.Platform.Rendering.ShaderContract.BatchMatrixUniform);
         if (ModelMatricesLocation < 0)
         {
-            ModelMatricesLocation = Raylib.GetShaderLocation(shader, "ModelMatrix[0]");
+            ModelMatricesLocation = Raylib.GetShaderLocation(shader, Haulway.Platform.Rendering.ShaderContract.BatchMatrixUniform + "[0]");
         }
     }
 

@@ -61,7 +61,7 @@ public sealed class AdManager : Component
 
     protected override void OnFrame()
     {
-        if (sceneIndex is >= 2 and <= 6)
+        if (sceneIndex is >= GameBoot.LevelSceneIndex and <= GameBoot.LoadingSceneIndex)
         {
             if (giveReward)
             {
@@ -81,7 +81,7 @@ public sealed class AdManager : Component
                 }
             }
         }
-        else if (sceneIndex == 1)
+        else if (sceneIndex == GameBoot.MainMenuSceneIndex)
         {
             if (giveReward)
             {

@@ -30,7 +30,7 @@ public sealed class GameManager : Component
         levelID = PreferenceStore.GetInt(Keys.LevelID);
         finishedLevelID = PreferenceStore.GetInt(Keys.FinishedLevelID);
         mainMoney = PreferenceStore.GetInt(Keys.Money);
-        if (levelID != 530)
+        if (levelID != LevelTable.SpecialLevelId)
         {
             transportMoney = PreferenceStore.GetInt(Keys.TransportMoney);
         }
@@ -61,7 +61,7 @@ public sealed class GameManager : Component
         }
 
         PreferenceStore.SetInt(Keys.Money, mainMoney);
-        if (levelID != 530 && finishedLevelID < levelID)
+        if (levelID != LevelTable.SpecialLevelId && finishedLevelID < levelID)
         {
             PreferenceStore.SetInt(Keys.FinishedLevelID, levelID);
         }

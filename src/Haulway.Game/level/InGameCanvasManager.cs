@@ -143,7 +143,7 @@ public sealed class InGameCanvasManager : Component
             loadingImage?.SetActive(true);
             Platform.Time.Scale = 1f;
             SoundManager.instance?.stopAmbientSound();
-            LoadingScreenManager.LoadScene(1);
+            LoadingScreenManager.LoadScene(GameBoot.MainMenuSceneIndex);
             return;
         }
 
@@ -185,7 +185,7 @@ public sealed class InGameCanvasManager : Component
             SoundManager.instance?.stopAmbientSound();
             PreferenceStore.SetInt(Keys.NextLevel, 1);
             ShowInterstitialAd();
-            LoadingScreenManager.LoadScene(1);
+            LoadingScreenManager.LoadScene(GameBoot.MainMenuSceneIndex);
         }
         else
         {

@@ -15,7 +15,7 @@ namespace Haulway.Game.rendering;
 public sealed class BillboardRegion : Component
 {
     /// <summary>The shader that reads each normal as its billboard's world position.</summary>
-    public const string BillboardShaderName = "Billboard";
+    public const string BillboardShaderName = ShaderContract.Billboard;
 
     private readonly List<MeshFilter> _filters = [];
     private readonly List<(Mesh Shape, Vector3 Position, Vector3 Scale)> _billboards = [];

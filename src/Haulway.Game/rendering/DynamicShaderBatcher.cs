@@ -14,14 +14,14 @@ namespace Haulway.Game.rendering;
 /// </summary>
 public class DynamicShaderBatcher : Component
 {
-    public const int MaxBatchedObject = 27;
+    public const int MaxBatchedObject = ShaderContract.BatchSlots;
 
     /// <summary>The shader that reads the tags: one variant per object-count keyword.</summary>
-    public const string BatchShaderName = "DynamicBatch";
+    public const string BatchShaderName = ShaderContract.DynamicBatch;
 
-    public static readonly string[] ModelMatrixParameter = Numbered("ModelMatrix", 0);
+    public static readonly string[] ModelMatrixParameter = Numbered(ShaderContract.BatchMatrixUniform, 0);
 
-    public static readonly string[] ObjectNumberKeywords = Numbered("BATCHING_OBJECT_NUMBER_", 1);
+    public static readonly string[] ObjectNumberKeywords = Numbered(ShaderContract.BatchKeywordPrefix, 1);
 
     public List<Transform> objectList = [];
     public List<Bounds> objectBounds = [];

@@ -13,6 +13,9 @@ public static class LevelTable
     public const int FirstLevel = 1;
     public const int LastLevel = 20;
 
+    /// <summary>The special level: it pays no transport money and never advances "FinishedLevelID".</summary>
+    public const int SpecialLevelId = 530;
+
     public static bool TryGet(int level, out LevelEntry entry)
     {
         if (level is < FirstLevel or > LastLevel)
@@ -27,7 +30,7 @@ public static class LevelTable
             TimeLimit: 150 + ((level - 1) / 4 * 30),
             Pay: 500 + ((level - 1) * 100),
             MapSection: Sections[(level - 1) % Sections.Length],
-            SceneIndex: 2);
+            SceneIndex: GameBoot.LevelSceneIndex);
         return true;
     }
 

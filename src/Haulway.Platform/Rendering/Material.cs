@@ -10,7 +10,7 @@ public sealed class Material
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Matrix4x4> _matrix = new(StringComparer.Ordinal);
 
-    public Material(string shader = "Lit")
+    public Material(string shader = ShaderContract.Lit)
     {
         Shader = shader;
     }
