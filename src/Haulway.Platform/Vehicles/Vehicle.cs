@@ -363,28 +363,9 @@ public sealed class Vehicle : Component
             return;
         }
 
-        var settings = VehicleSettings.Instance;
-        var automatic = AIDriven || settings.Gearbox == GearboxMode.Automatic;
-        var autoReverse = automatic && (AIDriven || settings.AutoReverse);
-        var input = _input;
-        float throttle, brake, steer, handbrake, boost;
-        if (CanControl)
-        {
-            throttle = Math.Clamp(input.Throttle, 0f, 1f);
-            brake = Math.Clamp(input.Brake, 0f, 1f);
-            steer = Math.Clamp(input.Steer, -1f, 1f);
-            handbrake = Math.Clamp(input.Handbrake, 0f, 1f);
-            boost = Math.Clamp(input.Boost, 1f, 2.5f);
-        }
-        else
-        {
-            // Nobody at the wheel: it stands on its brakes.
-            throttle = 0f;
-            brake = 1f;
-            steer = 0f;
-            handbrake = 1f;
-            boost = 1f;
-        }
+        var s = default(VehicleStepState);
+        s.Dt = dt;
+        ReadDriver(ref s);
 
         if (rb.IsKinematic)
         {
@@ -396,10 +377,10 @@ public sealed class Vehicle : Component
             return;
         }
 
-        var wantsToMove = CanControl && (throttle > 0.01f || brake > 0.01f || MathF.Abs(steer) > 0.01f || _requestedShift != 0);
+        s.WantsToMove = CanControl && (s.Throttle > 0.01f || s.Brake > 0.01f || MathF.Abs(s.Steer) > 0.01f || _requestedShift != 0);
         if (rb.IsSleeping)
         {
-            if (!wantsToMove)
+            if (!s.WantsToMove)
             {
                 return;
             }
@@ -407,30 +388,71 @@ public sealed class Vehicle : Component
             rb.WakeUp();
         }
 
-        var mass = rb.Mass;
+        s.Mass = rb.Mass;
         var gravity = MathF.Max(0.1f, -_world!.Gravity.Y);
-        if (mass != _tunedMass)
+        if (s.Mass != _tunedMass)
         {
-            TuneSuspension(mass, gravity);
+            TuneSuspension(s.Mass, gravity);
         }
 
-        var pos = rb.Position;
-        var rot = rb.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var com = rb.WorldCenterOfMass;
-        var velocity = rb.Velocity;
-        var angular = rb.AngularVelocity;
-        var forwardSpeed = Vector3.Dot(velocity, forward);
-        var speedKmh = MathF.Abs(forwardSpeed) * MsToKmh;
+        s.Position = rb.Position;
+        s.Rotation = rb.Rotation;
+        s.Up = Vector3.Transform(Vector3.UnitY, s.Rotation);
+        s.Forward = Vector3.Transform(Vector3.UnitZ, s.Rotation);
+        s.CenterOfMass = rb.WorldCenterOfMass;
+        s.Velocity = rb.Velocity;
+        s.Angular = rb.AngularVelocity;
+        s.ForwardSpeed = Vector3.Dot(s.Velocity, s.Forward);
+        s.SpeedKmh = MathF.Abs(s.ForwardSpeed) * MsToKmh;
 
-        // Steering: the asked lock narrows with speed; the wheels turn at a finite rate.
-        var target = steer * MaxSteerAngleAt(speedKmh);
-        var maxTurn = SteerSpeed * dt;
+        StepSteering(ref s);
+        StepSuspension(ref s, rb);
+        StepAntiRoll(ref s, rb);
+        StepDrivetrain(ref s);
+        StepTyres(ref s, rb);
+        StepAirDrag(ref s, rb);
+        rb.RefreshBroadphase();
+    }
+
+    /// <summary>The pedals and wheel this step, clamped; nobody at the wheel stands on the brakes.</summary>
+    private void ReadDriver(ref VehicleStepState s)
+    {
+        var settings = VehicleSettings.Instance;
+        s.Automatic = AIDriven || settings.Gearbox == GearboxMode.Automatic;
+        s.AutoReverse = s.Automatic && (AIDriven || settings.AutoReverse);
+        var input = _input;
+        if (CanControl)
+        {
+            s.Throttle = Math.Clamp(input.Throttle, 0f, 1f);
+            s.Brake = Math.Clamp(input.Brake, 0f, 1f);
+            s.Steer = Math.Clamp(input.Steer, -1f, 1f);
+            s.Handbrake = Math.Clamp(input.Handbrake, 0f, 1f);
+            s.Boost = Math.Clamp(input.Boost, 1f, 2.5f);
+        }
+        else
+        {
+            s.Throttle = 0f;
+            s.Brake = 1f;
+            s.Steer = 0f;
+            s.Handbrake = 1f;
+            s.Boost = 1f;
+        }
+    }
+
+    /// <summary>The asked lock narrows with speed; the wheels turn towards it at a finite rate.</summary>
+    private void StepSteering(ref VehicleStepState s)
+    {
+        var target = s.Steer * MaxSteerAngleAt(s.SpeedKmh);
+        var maxTurn = SteerSpeed * s.Dt;
         _steerAngle += Math.Clamp(target - _steerAngle, -maxTurn, maxTurn);
+    }
 
-        // Springs: one ray per wheel along the body's down axis.
-        var totalLoad = 0f;
+    /// <summary>Springs: one ray per wheel along the body's down axis, giving each wheel's spring force and contact.</summary>
+    private void StepSuspension(ref VehicleStepState s, Rigidbody rb)
+    {
+        var pos = s.Position;
+        var rot = s.Rotation;
+        var up = s.Up;
         for (var i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -438,7 +460,7 @@ public sealed class Vehicle : Component
             var travel = MathF.Max(0.05f, w.SuspensionTravel);
             var anchor = pos + Vector3.Transform(w.LocalPosition + (Vector3.UnitY * travel), rot);
             var reach = travel + w.Radius;
-            if (_world.Raycast(anchor, -up, reach, out var hit, Physics.Physics.AllLayers, rb))
+            if (_world!.Raycast(anchor, -up, reach, out var hit, Physics.Physics.AllLayers, rb))
             {
                 var compression = reach - hit.Distance;
                 var contactVelocity = rb.GetPointVelocity(hit.Point);
@@ -475,8 +497,12 @@ public sealed class Vehicle : Component
                 w.SpringForce = 0f;
             }
         }
+    }
 
-        // Anti-roll bars move load from the lighter to the heavier side of an axle.
+    /// <summary>Anti-roll bars move load from the lighter to the heavier side of an axle; each wheel's load then pushes the body up.</summary>
+    private void StepAntiRoll(ref VehicleStepState s, Rigidbody rb)
+    {
+        var totalLoad = 0f;
         for (var i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -490,6 +516,7 @@ public sealed class Vehicle : Component
             totalLoad += w.Load;
         }
 
+        s.TotalLoad = totalLoad;
         for (var i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -498,12 +525,15 @@ public sealed class Vehicle : Component
                 continue;
             }
 
-            var j = up * (w.Load * dt);
-            rb.ApplyImpulseBatched(j, w.ContactPoint, wantsToMove);
+            var j = s.Up * (w.Load * s.Dt);
+            rb.ApplyImpulseBatched(j, w.ContactPoint, s.WantsToMove);
             PushBack(w, -j);
         }
+    }
 
-        // Engine and gearbox.
+    /// <summary>Engine and gearbox: the gear, the pedals' roles, the engine's rpm and the torque at the driven wheels.</summary>
+    private void StepDrivetrain(ref VehicleStepState s)
+    {
         var drivenCount = 0;
         var drivenGrounded = 0;
         var wheelSpeed = 0f;
@@ -523,14 +553,18 @@ public sealed class Vehicle : Component
             wheelSpeed += MathF.Abs(w.AngularVelocity);
         }
 
+        s.DrivenGrounded = drivenGrounded;
         wheelSpeed = drivenCount > 0 ? wheelSpeed / drivenCount : 0f;
-        UpdateGearbox(dt, automatic, autoReverse, forwardSpeed, throttle, brake);
+        var dt = s.Dt;
+        UpdateGearbox(dt, s.Automatic, s.AutoReverse, s.ForwardSpeed, s.Throttle, s.Brake);
 
         // In reverse by auto reverse, the pedals swap: the brake drives, the gas brakes.
-        var reversingByBrake = Gear < 0 && autoReverse;
-        var drivePedal = reversingByBrake ? brake : throttle;
-        var brakePedal = reversingByBrake ? throttle : brake;
-        _braking = brakePedal > 0.05f || (handbrake > 0.5f && speedKmh > 1f);
+        var reversingByBrake = Gear < 0 && s.AutoReverse;
+        var drivePedal = reversingByBrake ? s.Brake : s.Throttle;
+        var brakePedal = reversingByBrake ? s.Throttle : s.Brake;
+        s.DrivePedal = drivePedal;
+        s.BrakePedal = brakePedal;
+        _braking = brakePedal > 0.05f || (s.Handbrake > 0.5f && s.SpeedKmh > 1f);
 
         var ratio = Gear > 0 ? GearRatios[Math.Min(Gear, GearRatios.Length) - 1] : Gear < 0 ? ReverseRatio : 0f;
         var fromWheels = wheelSpeed * (60f / (2f * MathF.PI)) * ratio * FinalDrive;
@@ -539,15 +573,31 @@ public sealed class Vehicle : Component
         targetRpm = MathF.Min(targetRpm, MaxRpm * 1.02f);
         EngineRpm += (targetRpm - EngineRpm) * (1f - MathF.Exp(-dt * 12f));
 
-        var limit = Gear < 0 ? MaxReverseSpeedKmh : MaxSpeedKmh + (boost > 1.01f ? BoostSpeedBonusKmh : 0f);
+        var limit = Gear < 0 ? MaxReverseSpeedKmh : MaxSpeedKmh + (s.Boost > 1.01f ? BoostSpeedBonusKmh : 0f);
         var wheelTorque = 0f;
-        if (EngineRunning && Gear != 0 && !IsShifting && drivePedal > 0f && speedKmh < limit && EngineRpm < MaxRpm)
+        if (EngineRunning && Gear != 0 && !IsShifting && drivePedal > 0f && s.SpeedKmh < limit && EngineRpm < MaxRpm)
         {
-            var engineTorque = TorqueCurve.Evaluate(MathF.Max(EngineRpm, IdleRpm)) * drivePedal * boost;
+            var engineTorque = TorqueCurve.Evaluate(MathF.Max(EngineRpm, IdleRpm)) * drivePedal * s.Boost;
             wheelTorque = engineTorque * ratio * FinalDrive * DrivetrainEfficiency * (Gear < 0 ? -1f : 1f);
         }
 
-        // Tyres: what each would need to grip, limited by a friction that falls as it slides.
+        s.WheelTorque = wheelTorque;
+    }
+
+    /// <summary>Tyres: what each would need to grip, limited by a friction that falls as it slides.</summary>
+    private void StepTyres(ref VehicleStepState s, Rigidbody rb)
+    {
+        var dt = s.Dt;
+        var up = s.Up;
+        var forward = s.Forward;
+        var com = s.CenterOfMass;
+        var velocity = s.Velocity;
+        var angular = s.Angular;
+        var totalLoad = s.TotalLoad;
+        var drivePedal = s.DrivePedal;
+        var brakePedal = s.BrakePedal;
+        var handbrake = s.Handbrake;
+        var wheelTorque = s.WheelTorque;
         for (var i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -587,7 +637,7 @@ public sealed class Vehicle : Component
 
             var vx = Vector3.Dot(vp, wheelForward);
             var vy = Vector3.Dot(vp, side);
-            var share = mass * (w.Load / totalLoad);
+            var share = s.Mass * (w.Load / totalLoad);
             var locked = w.Handbraked && handbrake > 0.5f;
 
             var jy = -vy * share;
@@ -598,7 +648,7 @@ public sealed class Vehicle : Component
             }
             else
             {
-                var drive = drivenGrounded > 0 && w.Driven ? wheelTorque / drivenGrounded / w.Radius * dt : 0f;
+                var drive = s.DrivenGrounded > 0 && w.Driven ? wheelTorque / s.DrivenGrounded / w.Radius * dt : 0f;
                 var after = vx + (drive / share);
                 var brakeImpulse = brakePedal * BrakeTorque / w.Radius * dt;
                 brakeImpulse += RollingResistance * w.Load * dt;
@@ -619,22 +669,24 @@ public sealed class Vehicle : Component
 
             var toCom = Vector3.Dot(com - w.ContactPoint, up);
             var at = w.ContactPoint + (up * (toCom * TyreForceHeight));
-            rb.ApplyImpulseBatched(impulse, at, wantsToMove);
+            rb.ApplyImpulseBatched(impulse, at, s.WantsToMove);
             PushBack(w, -impulse);
 
             var rolling = vx / w.Radius;
             w.AngularVelocity = locked ? 0f : rolling + (jx * (1f - scale) > 0f ? w.Slip / w.Radius : 0f);
             w.SpinAngle = WrapAngle(w.SpinAngle + (w.AngularVelocity * dt));
         }
+    }
 
-        // Air drag at the centre of mass.
+    /// <summary>Air drag at the centre of mass, against the velocity the step began with.</summary>
+    private void StepAirDrag(ref VehicleStepState s, Rigidbody rb)
+    {
+        var velocity = s.Velocity;
         var speed = velocity.Length();
         if (speed > 0.01f && AirDrag > 0f)
         {
-            rb.ApplyImpulseBatched(-velocity * (AirDrag * speed * dt), com, false);
+            rb.ApplyImpulseBatched(-velocity * (AirDrag * speed * s.Dt), s.CenterOfMass, false);
         }
-
-        rb.RefreshBroadphase();
     }
 
     private static float WrapAngle(float a) => a % (2f * MathF.PI);
