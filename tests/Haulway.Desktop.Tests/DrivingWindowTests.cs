@@ -68,7 +68,9 @@ public sealed partial class DrivingWindowTests
 
         var prefs = GameProgram.Run(home, ["--prefs", "--data-dir", dir]);
         Assert.Contains("SelectedVehicle=5", prefs.StdoutLines);
-        Assert.Contains("Money=1700", prefs.StdoutLines);
+        // Level 1 pays 500; the bonus truck's transport pay is the garage's 2000.
+        Assert.Contains("Money=2500", prefs.StdoutLines);
+        Assert.Contains("TransportMoney=2000", prefs.StdoutLines);
     }
 
     [GeneratedRegex(@"^level_end=(finish|crash|shortcut) time_left=(\d+\.\d) frames=\d+$")]

@@ -1,6 +1,7 @@
 using Haulway.Game.level;
 using Haulway.Game.menus;
 using Haulway.Platform;
+using Haulway.Platform.Ads;
 
 namespace Haulway.Game.ads;
 
@@ -50,6 +51,10 @@ public sealed class AdManager : Component
     {
         var active = Scenes.Active;
         sceneIndex = active.Index;
+
+        // Behind an advertisement a level stands still: its clock, its traffic and its sound wait
+        // for the player. That also holds for an interstitial that is still up when the level opens.
+        AdNetwork.Agent.HoldsGame = IsLevel(sceneIndex);
 
         // A continuation raised in the same call as a reload or a scene change, after this frame's step,
         // belongs to the scene that just went away; acting on it in the new one would load a second time.
@@ -119,6 +124,8 @@ public sealed class AdManager : Component
     }
 
     protected override void OnDestroyed() => _instance.Clear(this);
+
+    private static bool IsLevel(int index) => index >= GameBoot.LevelSceneIndex && index < GameBoot.LoadingSceneIndex;
 
     // The request came with a reload or a scene change of its own: that load is the continuation.
     private static bool LeavingScene() => Engine.Require().Scenes.ReplacingLoadPending;

@@ -33,6 +33,13 @@ public sealed class GameManager : Component
         if (levelID != LevelTable.SpecialLevelId)
         {
             transportMoney = PreferenceStore.GetInt(Keys.TransportMoney);
+
+            // Nothing is stored until the garage's choice is first made, yet the player already drives
+            // the chosen (at first the free) vehicle; every vehicle pays something, so 0 means "never stored".
+            if (transportMoney == 0)
+            {
+                transportMoney = VehicleTable.TransportMoney(PreferenceStore.GetInt(Keys.SelectedVehicle));
+            }
         }
 
         levelMoney = PreferenceStore.GetInt(Keys.LevelMoney);

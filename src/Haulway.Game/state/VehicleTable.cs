@@ -4,15 +4,16 @@ namespace Haulway.Game.state;
 
 /// <summary>
 /// The six vehicles' garage values: price and the extra pay for carrying cargo with each. Slot 0 is
-/// free; slot 5, the bonus truck, is priced as its drive licence.
+/// free; slot 5, the bonus truck, is priced as its drive licence. The one source of these figures:
+/// the garage is wired from it, and the command line's vehicle choice and the level read it.
 /// </summary>
 public static class VehicleTable
 {
     public const int Count = 6;
     public const int BonusTruck = 5;
 
-    private static readonly int[] Prices = [0, 4000, 9000, 16000, 25000, 40000];
-    private static readonly int[] Pays = [200, 350, 500, 700, 900, 1200];
+    private static readonly int[] Prices = [0, 8000, 15000, 25000, 40000, 60000];
+    private static readonly int[] Pays = [200, 400, 650, 900, 1200, 2000];
 
     public static bool IsValid(int vehicle) => vehicle is >= 0 and < Count;
 

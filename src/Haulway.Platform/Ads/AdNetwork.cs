@@ -58,6 +58,7 @@ public sealed class AdNetwork
     private AdUnit? _onScreen;
     private double _shownAt;
     private bool _warnedFill;
+    private bool _holdsGame;
 
     private AdNetwork(Engine engine)
     {
@@ -124,6 +125,21 @@ public sealed class AdNetwork
 
     /// <summary>When on, the network logs each load and show step.</summary>
     public bool AdaptersDebug { get; private set; }
+
+    /// <summary>
+    /// When set, game time and the game's sound stand still while a creative is on screen, as they would
+    /// behind a full-screen advertisement on a phone. The game sets it while a level is played: a level's
+    /// clock must not run behind an advertisement.
+    /// </summary>
+    public bool HoldsGame
+    {
+        get => _holdsGame;
+        set
+        {
+            _holdsGame = value;
+            ApplyHold();
+        }
+    }
 
     /// <summary>The advertisement on screen, or null.</summary>
     public AdUnit? Showing => _onScreen;
@@ -259,6 +275,7 @@ public sealed class AdNetwork
         _interstitial = LoadState.None;
         _onScreen = AdUnit.Interstitial;
         _shownAt = Now;
+        ApplyHold();
         EnsureHost().ShowInterstitial();
         Debug("interstitial on screen.");
         Deliver(_interstitialOpened);
@@ -289,6 +306,7 @@ public sealed class AdNetwork
         _video = LoadState.None;
         _onScreen = AdUnit.RewardedVideo;
         _shownAt = Now;
+        ApplyHold();
         EnsureHost().ShowVideo();
         Debug("rewarded video on screen.");
         Deliver(_videoAvailabilityChanged, false);
@@ -309,6 +327,7 @@ public sealed class AdNetwork
 
         var unit = _onScreen.Value;
         _onScreen = null;
+        ApplyHold();
         Host?.HideAll();
         if (unit == AdUnit.Interstitial)
         {
@@ -384,6 +403,7 @@ public sealed class AdNetwork
         {
             _host = null;
             _onScreen = null;
+            ApplyHold();
         }
     }
 
@@ -392,12 +412,20 @@ public sealed class AdNetwork
     private void FinishVideo()
     {
         _onScreen = null;
+        ApplyHold();
         Host?.HideAll();
         Debug("rewarded video watched to the end.");
         Deliver(_videoEnded);
         Deliver(_videoRewarded, DefaultPlacement);
         Deliver(_videoClosed);
         StartVideoLoad();
+    }
+
+    private void ApplyHold()
+    {
+        var held = _holdsGame && _onScreen is not null;
+        _engine.Time.Held = held;
+        _engine.Audio.Held = held;
     }
 
     private void StartVideoLoad()

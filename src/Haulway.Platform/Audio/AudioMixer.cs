@@ -47,6 +47,9 @@ public sealed class AudioMixer
     /// <summary>While true no source advances and the output is silence; clearing it resumes where they were.</summary>
     public bool ListenerPaused { get; set; }
 
+    /// <summary>A second pause, held by the advertising network while a creative covers the game; the listener's own pause is left as the game set it.</summary>
+    public bool Held { get; internal set; }
+
     /// <summary>Mixed frames waiting to be read.</summary>
     public int Available => _output.Available;
 
@@ -91,7 +94,7 @@ public sealed class AudioMixer
         }
 
         _carry -= frames;
-        if (ListenerPaused)
+        if (ListenerPaused || Held)
         {
             WriteSilence(frames);
             _heardLastBlock = false;

@@ -14,6 +14,12 @@ public sealed class TimeState
         set => _scale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
+    /// <summary>
+    /// While true game time stands still whatever <see cref="Scale"/> says (an advertisement covers the
+    /// game); the scale that game code set meanwhile takes effect again when the hold ends.
+    /// </summary>
+    public bool Held { get; internal set; }
+
     /// <summary>Game time of the current frame, in seconds: real time clamped, then scaled.</summary>
     public float Delta { get; private set; }
 
@@ -49,7 +55,7 @@ public sealed class TimeState
         FrameCount++;
         UnscaledDelta = (float)realDelta;
         RealTime += realDelta;
-        Delta = Math.Min((float)realDelta, MaximumDelta) * _scale;
+        Delta = Held ? 0f : Math.Min((float)realDelta, MaximumDelta) * _scale;
         GameTime += Delta;
         SmoothDelta = FrameCount == 1 ? Delta : SmoothDelta + ((Delta - SmoothDelta) * 0.2f);
     }

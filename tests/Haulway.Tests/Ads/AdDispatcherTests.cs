@@ -194,7 +194,7 @@ public sealed class AdDispatcherTests
         Assert.False(SceneObject.Find("MainMenuCanvas")!.ActiveSelf);
     }
 
-    private static FlowHarness Level()
+    internal static FlowHarness Level()
     {
         var h = new FlowHarness(s =>
         {

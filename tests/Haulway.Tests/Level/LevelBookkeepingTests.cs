@@ -1,5 +1,6 @@
 using Haulway.Game;
 using Haulway.Game.level;
+using Haulway.Game.state;
 using Xunit;
 
 namespace Haulway.Tests.Level;
@@ -25,6 +26,30 @@ public sealed class LevelBookkeepingTests
         Assert.Equal(3100, h.Prefs.GetInt("Money"));
         Assert.Equal("NICE! YOU EARNED: $2600", h.Menus.pauseText.Value);
         Assert.False(h.Menus.rewardButtonFinish!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void The_first_level_pays_the_transport_money_of_the_vehicle_driven_even_before_any_garage_choice(int chosen)
+    {
+        // -1: a fresh install, nothing stored; the free truck is the one driven.
+        using var h = new LevelHarness(p =>
+        {
+            if (chosen >= 0)
+            {
+                VehicleTable.WriteChoice(p, chosen);
+            }
+        }, openLevel: false);
+        Assert.True(LevelTable.TryGet(1, out var level));
+        Assert.True(GameBoot.StartLevel(h.Engine, 1));
+        h.Run(2);
+        var pay = level.Pay + VehicleTable.TransportMoney(Math.Max(0, chosen));
+
+        h.Game.setCheckpoint1();
+        h.Game.Finish();
+        Assert.Equal(pay, h.Prefs.GetInt("Money"));
+        Assert.Equal("GREAT! YOU EARNED: $" + pay, h.Menus.pauseText!.Value);
     }
 
     [Fact]
@@ -122,7 +147,9 @@ public sealed class LevelBookkeepingTests
     {
         using var h = new LevelHarness();
         Assert.Equal(0, h.Game.levelID);
-        Assert.Equal(0, h.Game.mainMoney);
+
+        // No level pay, only the free truck's transport pay: it is the vehicle a fresh install drives.
+        Assert.Equal(VehicleTable.TransportMoney(0), h.Game.mainMoney);
         Assert.Equal(1, h.Prefs.GetInt("PlayCounter"));
         Assert.Equal(["PlayCounter"], h.Prefs.Snapshot().Select(kv => kv.Key));
     }

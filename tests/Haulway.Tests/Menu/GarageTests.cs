@@ -1,5 +1,7 @@
 using Haulway.Game.ads;
 using Haulway.Game.menus;
+using Haulway.Game.state;
+using Haulway.Platform.Storage;
 using Xunit;
 
 namespace Haulway.Tests.Menu;
@@ -91,6 +93,48 @@ public sealed class GarageTests
         h.Garage.counter = 3;
         h.Garage.selectVehicle();
         Assert.Equal(3, h.Prefs.GetInt("SelectedVehicle"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_garage_and_the_command_line_price_and_pay_each_vehicle_alike(int vehicle)
+    {
+        var price = VehicleTable.Price(vehicle);
+        using var h = new MenuHarness(p => p.SetInt("Money", price));
+        if (vehicle == VehicleTable.BonusTruck)
+        {
+            OpenGarageAt(h, 4);
+            h.Press("DriveButton");
+            Assert.Equal("BUY LICENCE  $" + price, MenuHarness.TextOf("BuyLicenceButtonText"));
+            h.Press("BuyLicenceButton");
+            Assert.Equal(0, h.Prefs.GetInt("Money"));
+            h.Press("DriveButton");
+        }
+        else
+        {
+            OpenGarageAt(h, vehicle);
+            Assert.Equal("EARN: $" + VehicleTable.TransportMoney(vehicle) + "+", MenuHarness.TextOf("EarnText"));
+            if (vehicle > 0)
+            {
+                Assert.Equal("PRICE: $" + price, MenuHarness.TextOf("PriceText"));
+                h.Press("BuyButton");
+                Assert.Equal(0, h.Prefs.GetInt("Money"));
+            }
+
+            h.Press("SelectButton");
+        }
+
+        // --vehicle K writes its choice through the table; it must match what the garage stored.
+        var commandLine = new MemoryPreferenceStore();
+        VehicleTable.WriteChoice(commandLine, vehicle);
+        Assert.Equal(vehicle, h.Prefs.GetInt("SelectedVehicle"));
+        Assert.Equal(commandLine.GetInt("SelectedVehicle"), h.Prefs.GetInt("SelectedVehicle"));
+        Assert.Equal(commandLine.GetInt("TransportMoney"), h.Prefs.GetInt("TransportMoney"));
     }
 
     [Theory]
