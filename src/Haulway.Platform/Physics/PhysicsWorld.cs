@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _bodyShapes = [];
     private readonly Dictionary<(ulong, ulong), int> _pairs = [];
     private readonly List<(ulong, ulong)> _pairScratch = [];
+    private readonly RecontactFilter _recontacts = new();
     private readonly List<RigidBodyShape> _shapes = [];
     private readonly List<Placement> _placements = [];
     private readonly Action<Arbiter> _onBegin;
@@ -186,6 +187,7 @@ public sealed class PhysicsWorld : IDisposable
         _sensors.Clear();
         _bodyShapes.Clear();
         _pairs.Clear();
+        _recontacts.Clear();
         _events.Clear();
         BeforeStep = null;
     }
@@ -309,6 +311,7 @@ public sealed class PhysicsWorld : IDisposable
         PushPoses(dampingChanged);
         BeforeStep?.Invoke(dt);
         ApplyForces();
+        _recontacts.Advance(dt);
         _world.Step(dt, MultiThreaded);
         PullPoses();
         UpdateSensors();
@@ -859,6 +862,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         PurgePairs(body.RigidBodyId);
+        _recontacts.Forget(body.RigidBodyId);
         body.BeginCollide -= _onBegin;
         body.EndCollide -= _onEnd;
         _world.Remove(body);
@@ -1206,9 +1210,10 @@ public sealed class PhysicsWorld : IDisposable
         // Raised once for each of the two bodies: count both, report at the first.
         var b1 = arb.Body1;
         var b2 = arb.Body2;
-        ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(b1, b2), out _);
+        var pair = PairKey(b1, b2);
+        ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, pair, out _);
         count++;
-        if (count != 1)
+        if (count != 1 || !_recontacts.IsNewCollision(pair))
         {
             return;
         }
@@ -1275,6 +1280,7 @@ public sealed class PhysicsWorld : IDisposable
         if (count <= 0)
         {
             _pairs.Remove(key);
+            _recontacts.Parted(key);
         }
     }
 

@@ -49,6 +49,49 @@ public sealed class LivesAndContactsTests
     }
 
     [Fact]
+    public void One_push_that_flickers_in_and_out_of_contact_costs_one_life_and_two_pushes_a_second_apart_cost_two()
+    {
+        using var engine = new Engine();
+        TestTruck.FlatGround(100f, 10);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(4f, 1f, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 6f);
+        wall.AddComponent<CargoCollisionDetector>();
+        var lives = new SceneObject("LifeManager").AddComponent<LifeManager>();
+        lives.firstPlay = true;
+
+        var box = new SceneObject("Crate") { Tag = "Cargo" };
+        box.Transform.Position = new Vector3(0, 0.5f, 0);
+        box.AddComponent<BoxCollider>().Size = Vector3.One;
+        var body = box.AddComponent<Rigidbody>();
+        body.IsKinematic = false;
+        body.Mass = 20f;
+        engine.Run(30);
+
+        void Push(float vx, int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                body.Velocity = new Vector3(vx, body.Velocity.Y, 0);
+                engine.Step(1.0 / 60.0);
+            }
+        }
+
+        // Up to the wall, a rebound of a few steps, and leaning on it again: the one push of a player.
+        Push(3f, 90);
+        Assert.Equal(1, lives.i);
+        Push(-2f, 4);
+        Push(3f, 30);
+        Assert.Equal(1, lives.i);
+
+        // Backed off and still for a second, then a second push.
+        Push(-2f, 20);
+        Push(0f, 50);
+        Push(3f, 60);
+        Assert.Equal(2, lives.i);
+    }
+
+    [Fact]
     public void The_first_hit_of_a_level_opens_the_crash_menu_with_one_white_heart()
     {
         using var level = new DrivingLevel();
