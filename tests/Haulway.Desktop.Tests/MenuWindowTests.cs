@@ -53,7 +53,7 @@ public sealed class MenuWindowTests
         var log = Launch(home, home.Combine("d"), "", shot, 60);
         using (var bitmap = SKBitmap.Decode(shot))
         {
-            AssertColour(bitmap, 640, 450, "green", "the consent's AGREE button");
+            AssertColour(bitmap, 530, 405, "green", "the consent's AGREE button");
         }
 
         Assert.DoesNotContain(log, l => l.Contains("Menu tour", StringComparison.Ordinal));
