@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulway.Game.level;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
+using Haulway.Platform.Vehicles;
 using Haulway.Tests.Vehicles;
 using Xunit;
 
@@ -148,6 +149,43 @@ public sealed class LivesAndContactsTests
         lives.collisionDetected();
         Assert.Equal("crash", LevelOutcome.Current());
     }
+
+    [Fact]
+    public void A_crash_continuation_sends_the_van_beside_the_truck_on_and_holds_the_van_coming_for_a_few_seconds()
+    {
+        using var level = new DrivingLevel(vehicle: 0);
+        level.RunSeconds(5.5f);
+        var lives = level.Lives;
+        Assert.True(lives.locationSaved);
+        var spot = level.TruckBody.Position;
+        var right = level.Truck.Transform.Right;
+        var vans = new List<SceneObject>();
+        SceneObject.FindWithTag("TrafficCar", vans);
+
+        // The van that hit stands against the truck's side; another is on its way towards the spot.
+        var culprit = vans[0];
+        var coming = vans[1];
+        var facingTruck = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-right.X, -right.Z));
+        DrivingLevel.Place(culprit.GetComponent<Rigidbody>()!, spot + (right * 3.2f), facingTruck);
+        DrivingLevel.Place(coming.GetComponent<Rigidbody>()!, spot + (right * 45f), facingTruck);
+        var comingDriver = coming.GetComponent<TrafficDriver>()!;
+        var cruise = comingDriver.SpeedKmh;
+        level.Run(1);
+        lives.collisionDetected();
+        level.Run(40);
+
+        level.Harness.Menus.respawnGame();
+        Assert.True(Flat(culprit.Transform.Position - spot) > RespawnClearance.ClearRadius, "the van beside the truck was sent on");
+        Assert.Equal(0f, comingDriver.SpeedKmh);
+
+        level.RunSeconds(3f);
+        Assert.Equal(0, lives.i);
+        Assert.True(Flat(coming.Transform.Position - spot) > 30f, "the van coming waits short of the truck");
+        level.RunSeconds(1.5f);
+        Assert.Equal(cruise, comingDriver.SpeedKmh);
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     [Fact]
     public void Cargo_falling_onto_the_ground_costs_a_life()
