@@ -18,7 +18,7 @@ public sealed class MenuWindowTests
     // A camera move takes 1.1 s; 90 frames are at least 1.5 s at the menu's 60 frames a second.
     private const int SettleFrames = 90;
 
-    private const string Answered = "ArrowsButton,CloseInfoButton,CookieAgree";
+    private const string Answered = "AgreeButton,ArrowsButton,CloseInfoButton,CookieAgree";
 
     public static TheoryData<string, string, int, int, string> Screens => new()
     {
@@ -45,15 +45,23 @@ public sealed class MenuWindowTests
     }
 
     [Fact]
-    public void A_fresh_install_opens_on_the_steering_choice_over_the_welcome()
+    public void A_fresh_install_opens_on_the_consent_question_then_the_steering_choice_over_the_welcome()
     {
         GameProgram.RequireDisplay();
         using var home = new TempDir();
         var shot = Path.Combine(ShotDir, "first-run.png");
         var log = Launch(home, home.Combine("d"), "", shot, 60);
-        using var bitmap = SKBitmap.Decode(shot);
-        AssertColour(bitmap, 528, 492, "blue", "the STEERING WHEEL button");
+        using (var bitmap = SKBitmap.Decode(shot))
+        {
+            AssertColour(bitmap, 530, 405, "green", "the consent's AGREE button");
+        }
+
         Assert.DoesNotContain(log, l => l.Contains("Menu tour", StringComparison.Ordinal));
+
+        var agreed = Path.Combine(ShotDir, "first-run-agreed.png");
+        Launch(home, home.Combine("d"), "AgreeButton", agreed, TourStart + 10);
+        using var after = SKBitmap.Decode(agreed);
+        AssertColour(after, 528, 492, "blue", "the STEERING WHEEL button");
     }
 
     [Theory]

@@ -6,8 +6,9 @@ using Haulway.Platform.Web;
 namespace Haulway.Game.ads;
 
 /// <summary>
-/// The first-run consent notice of the start scene. It never holds the game back: the main-menu loader
-/// goes the moment this is created; agreeing records the date and time.
+/// The first-run consent question. In the start scene it never holds the game back: the main-menu loader
+/// goes the moment this is created. The menu asks the same question again until it is answered, so that
+/// the player can agree at all; agreeing records the date and time.
 /// </summary>
 public sealed class Consent : Component
 {
@@ -35,5 +36,13 @@ public sealed class Consent : Component
 
     public void openTOS() => LinkOpener.Open(AdConfig.TermsUrl);
 
-    protected override void OnCreated() => loadGame();
+    protected override void OnCreated()
+    {
+        if (PreferenceStore.GetInt(AdPrefs.Consent) == 1)
+        {
+            dialogPanel?.SetActive(false);
+        }
+
+        loadGame();
+    }
 }

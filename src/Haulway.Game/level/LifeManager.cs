@@ -68,6 +68,10 @@ public sealed class LifeManager : Component
         hearth1?.SceneObject.SetActive(true);
         hearth2?.SceneObject.SetActive(true);
         moveToPastLocation();
+        if (truck is not null)
+        {
+            RespawnClearance.For(SceneObject).ClearAround(truck.Transform.Position);
+        }
     }
 
     public void setPastLocation()

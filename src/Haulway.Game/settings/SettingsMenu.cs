@@ -147,7 +147,13 @@ public sealed class SettingsMenu : Component
         ShowGrass(taken == 3 ? 0 : taken + 1);
     }
 
-    public void openPrivacy() => privacyPanel?.SetActive(true);
+    public void openPrivacy()
+    {
+        // The consent may have been given over this very menu since it was created.
+        dateAndTime = PreferenceStore.GetString(DateAndTimePref);
+        SetText(firstText, "ON " + dateAndTime + " YOU AGREED TO THIS DIALOG");
+        privacyPanel?.SetActive(true);
+    }
 
     public void closePrivacy() => privacyPanel?.SetActive(false);
 

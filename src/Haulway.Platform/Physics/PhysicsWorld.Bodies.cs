@@ -447,6 +447,7 @@ public sealed partial class PhysicsWorld
         }
 
         PurgePairs(body.RigidBodyId);
+        _recontacts.Forget(body.RigidBodyId);
         body.BeginCollide -= _onBegin;
         body.EndCollide -= _onEnd;
         _world.Remove(body);

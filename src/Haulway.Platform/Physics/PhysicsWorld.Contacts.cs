@@ -71,9 +71,10 @@ public sealed partial class PhysicsWorld
         // Raised once for each of the two bodies: count both, report at the first.
         var b1 = arb.Body1;
         var b2 = arb.Body2;
-        ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(b1, b2), out _);
+        var pair = PairKey(b1, b2);
+        ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, pair, out _);
         count++;
-        if (count != 1)
+        if (count != 1 || !_recontacts.IsNewCollision(pair))
         {
             return;
         }
@@ -140,6 +141,7 @@ public sealed partial class PhysicsWorld
         if (count <= 0)
         {
             _pairs.Remove(key);
+            _recontacts.Parted(key);
         }
     }
 

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _bodyShapes = [];
     private readonly Dictionary<(ulong, ulong), int> _pairs = [];
     private readonly List<(ulong, ulong)> _pairScratch = [];
+    private readonly RecontactFilter _recontacts = new();
     private readonly List<RigidBodyShape> _shapes = [];
     private readonly List<Placement> _placements = [];
     private readonly Action<Arbiter> _onBegin;
@@ -118,6 +119,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _sensors.Clear();
         _bodyShapes.Clear();
         _pairs.Clear();
+        _recontacts.Clear();
         _events.Clear();
         BeforeStep = null;
     }
@@ -136,6 +138,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PushPoses(dampingChanged);
         BeforeStep?.Invoke(dt);
         ApplyForces();
+        _recontacts.Advance(dt);
         _world.Step(dt, MultiThreaded);
         PullPoses();
         UpdateSensors();

@@ -43,6 +43,62 @@ public sealed class ConsentTests
     }
 
     [Fact]
+    public void On_a_first_launch_the_menu_keeps_asking_until_the_player_agrees_and_the_settings_then_show_the_date()
+    {
+        Consent.Now = static () => new DateTime(2024, 3, 9, 17, 5, 31);
+        try
+        {
+            using var h = new FlowHarness(seed: p =>
+            {
+                p.SetInt("ControlsDialog", 1);
+                p.SetInt("InfoDialog", 1);
+            });
+            GameBoot.Start(h.Engine);
+            h.RunUntil(() => h.Active.Index == GameBoot.MainMenuSceneIndex, 5);
+            h.Run(30);
+            var dialog = SceneObject.Find("ConsentDialog")!;
+            Assert.True(dialog.ActiveInHierarchy);
+
+            // The question covers the menu: PLAY beneath it does nothing.
+            h.Press(FlowHarness.Find<Button>("PlayButton"));
+            h.Run(2);
+            Assert.True(SceneObject.Find("MainMenuCanvas")!.ActiveSelf);
+            Assert.False(SceneObject.Find("LevelSelectCanvas")!.ActiveSelf);
+
+            h.Press(FlowHarness.Find<Button>("AgreeButton"));
+            h.Run(1);
+            Assert.False(dialog.ActiveInHierarchy);
+            Assert.Equal(1, h.Prefs.GetInt("Consent"));
+            Assert.Equal("2024-03-09 17:05:31", h.Prefs.GetString("DateAndTime"));
+
+            h.Press(FlowHarness.Find<Button>("SettingsButton"));
+            h.Run(60);
+            h.Press(FlowHarness.Find<Button>("PrivacyButton"));
+            h.Run(1);
+            Assert.Equal("ON 2024-03-09 17:05:31 YOU AGREED TO THIS DIALOG", FlowHarness.Find<Text>("ConsentLine").Value);
+        }
+        finally
+        {
+            Consent.Now = static () => DateTime.Now;
+        }
+    }
+
+    [Fact]
+    public void Once_agreed_no_launch_asks_again()
+    {
+        using var h = new FlowHarness(seed: FlowHarness.AnswerFirstRun);
+        GameBoot.Start(h.Engine);
+        h.Run(1);
+        Assert.False(SceneObject.Find("ConsentDialog")!.ActiveInHierarchy);
+        h.RunUntil(() => h.Active.Index == GameBoot.MainMenuSceneIndex, 5);
+        h.Run(1);
+        Assert.False(SceneObject.Find("ConsentDialog")!.ActiveInHierarchy);
+        h.Press(FlowHarness.Find<Button>("PlayButton"));
+        h.Run(2);
+        Assert.True(SceneObject.Find("LevelSelectCanvas")!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_policy_and_terms_buttons_open_the_pages_the_settings_name()
     {
         using var h = new FlowHarness(s => s.Set("links.terms", "https://haulway.example/tos?v=2"));

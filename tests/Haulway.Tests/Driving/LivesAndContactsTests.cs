@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulway.Game.level;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
+using Haulway.Platform.Vehicles;
 using Haulway.Tests.Vehicles;
 using Xunit;
 
@@ -45,6 +46,49 @@ public sealed class LivesAndContactsTests
         Move(3f, 1f);
         Assert.Equal(1, lives.i);
         Move(-0.6f, 9f);
+        Assert.Equal(2, lives.i);
+    }
+
+    [Fact]
+    public void One_push_that_flickers_in_and_out_of_contact_costs_one_life_and_two_pushes_a_second_apart_cost_two()
+    {
+        using var engine = new Engine();
+        TestTruck.FlatGround(100f, 10);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(4f, 1f, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 6f);
+        wall.AddComponent<CargoCollisionDetector>();
+        var lives = new SceneObject("LifeManager").AddComponent<LifeManager>();
+        lives.firstPlay = true;
+
+        var box = new SceneObject("Crate") { Tag = "Cargo" };
+        box.Transform.Position = new Vector3(0, 0.5f, 0);
+        box.AddComponent<BoxCollider>().Size = Vector3.One;
+        var body = box.AddComponent<Rigidbody>();
+        body.IsKinematic = false;
+        body.Mass = 20f;
+        engine.Run(30);
+
+        void Push(float vx, int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                body.Velocity = new Vector3(vx, body.Velocity.Y, 0);
+                engine.Step(1.0 / 60.0);
+            }
+        }
+
+        // Up to the wall, a rebound of a few steps, and leaning on it again: the one push of a player.
+        Push(3f, 90);
+        Assert.Equal(1, lives.i);
+        Push(-2f, 4);
+        Push(3f, 30);
+        Assert.Equal(1, lives.i);
+
+        // Backed off and still for a second, then a second push.
+        Push(-2f, 20);
+        Push(0f, 50);
+        Push(3f, 60);
         Assert.Equal(2, lives.i);
     }
 
@@ -105,6 +149,43 @@ public sealed class LivesAndContactsTests
         lives.collisionDetected();
         Assert.Equal("crash", LevelOutcome.Current());
     }
+
+    [Fact]
+    public void A_crash_continuation_sends_the_van_beside_the_truck_on_and_holds_the_van_coming_for_a_few_seconds()
+    {
+        using var level = new DrivingLevel(vehicle: 0);
+        level.RunSeconds(5.5f);
+        var lives = level.Lives;
+        Assert.True(lives.locationSaved);
+        var spot = level.TruckBody.Position;
+        var right = level.Truck.Transform.Right;
+        var vans = new List<SceneObject>();
+        SceneObject.FindWithTag("TrafficCar", vans);
+
+        // The van that hit stands against the truck's side; another is on its way towards the spot.
+        var culprit = vans[0];
+        var coming = vans[1];
+        var facingTruck = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-right.X, -right.Z));
+        DrivingLevel.Place(culprit.GetComponent<Rigidbody>()!, spot + (right * 3.2f), facingTruck);
+        DrivingLevel.Place(coming.GetComponent<Rigidbody>()!, spot + (right * 45f), facingTruck);
+        var comingDriver = coming.GetComponent<TrafficDriver>()!;
+        var cruise = comingDriver.SpeedKmh;
+        level.Run(1);
+        lives.collisionDetected();
+        level.Run(40);
+
+        level.Harness.Menus.respawnGame();
+        Assert.True(Flat(culprit.Transform.Position - spot) > RespawnClearance.ClearRadius, "the van beside the truck was sent on");
+        Assert.Equal(0f, comingDriver.SpeedKmh);
+
+        level.RunSeconds(3f);
+        Assert.Equal(0, lives.i);
+        Assert.True(Flat(coming.Transform.Position - spot) > 30f, "the van coming waits short of the truck");
+        level.RunSeconds(1.5f);
+        Assert.Equal(cruise, comingDriver.SpeedKmh);
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     [Fact]
     public void Cargo_falling_onto_the_ground_costs_a_life()

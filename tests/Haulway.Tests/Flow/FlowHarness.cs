@@ -91,11 +91,12 @@ internal sealed class FlowHarness : IDisposable
         }
     }
 
-    /// <summary>The steering choice and the welcome already answered, so the menu does not hold time still.</summary>
+    /// <summary>The steering choice, the welcome and the consent question already answered, so the menu neither holds time still nor covers its screens.</summary>
     public static void AnswerFirstRun(IPreferenceStore prefs)
     {
         prefs.SetInt("ControlsDialog", 1);
         prefs.SetInt("InfoDialog", 1);
+        prefs.SetInt("Consent", 1);
     }
 
     public static T Find<T>(string objectName)

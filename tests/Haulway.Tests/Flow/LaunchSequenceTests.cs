@@ -36,9 +36,9 @@ public sealed class LaunchSequenceTests
         var launch = FlowHarness.Find<Image>("LaunchImage");
         Assert.False(loader.canvas!.SceneObject.ActiveSelf);
 
-        // A fresh install first asks how to steer (the game stands still until then) and welcomes the
-        // player; then PLAY opens the level map and the first pin starts level 1.
-        foreach (var name in (string[])["ArrowsButton", "CloseInfoButton", "PlayButton"])
+        // A fresh install first asks for consent, then how to steer (the game stands still until then)
+        // and welcomes the player; then PLAY opens the level map and the first pin starts level 1.
+        foreach (var name in (string[])["AgreeButton", "ArrowsButton", "CloseInfoButton", "PlayButton"])
         {
             h.Press(FlowHarness.Find<Button>(name));
             h.Run(1);

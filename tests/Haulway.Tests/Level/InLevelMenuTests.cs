@@ -11,9 +11,10 @@ public sealed class InLevelMenuTests
 {
     public static TheoryData<string, string, bool[]> Menus => new()
     {
-        // menu, title, shown: next level, resume, reward crash, reward finish, reward time
+        // menu, title, shown: next level, resume, reward crash, reward finish, reward time; the
+        // level pays nothing, the free truck its transport money of 200
         { "pause", "GAME PAUSED", [false, true, false, false, false] },
-        { "finish", "GREAT! YOU EARNED: $0", [true, false, false, true, false] },
+        { "finish", "GREAT! YOU EARNED: $200", [true, false, false, true, false] },
         { "crash", "OOPS, GAME OVER!", [false, false, true, false, false] },
         { "timeout", "OOPS, GAME OVER!", [false, false, false, false, true] },
         { "shortcut", "SHORTCUTS AREN'T ALLOWED!", [false, false, false, false, false] },

@@ -31,6 +31,13 @@ public sealed class FirstRunDialogTests
         // Nothing beneath the dialog can be pressed meanwhile.
         Assert.Throws<InvalidOperationException>(() => h.Press("PlayButton"));
 
+        // The consent question sits above both and is answered first.
+        Assert.True(MenuHarness.Shown("ConsentDialog"));
+        Assert.Throws<InvalidOperationException>(() => h.Press(button));
+        h.Press("AgreeButton");
+        Assert.False(MenuHarness.Shown("ConsentBackdrop"));
+        Assert.Equal(0f, Time.Scale);
+
         h.Press(button);
         Assert.Equal(1f, Time.Scale);
         Assert.False(MenuHarness.Shown("ControlsDialog"));

@@ -25,6 +25,7 @@ internal sealed class MenuHarness : IDisposable
             Prefs.SetInt("ControlsDialog", 1);
             Prefs.SetInt("InfoDialog", 1);
             Prefs.SetInt("Cookies", 1);
+            Prefs.SetInt("Consent", 1);
         }
 
         seed?.Invoke(Prefs);

@@ -56,6 +56,25 @@ public sealed class CollisionEventTests
         Assert.Equal(["hit Ground Ground", "hit Ground Ground"], log.Lines);
     }
 
+    [Theory]
+    [InlineData(0.05f, 1)]
+    [InlineData(2f, 2)]
+    public void A_contact_that_parts_for_a_moment_is_the_same_collision_and_a_later_one_is_new(float lift, int landings)
+    {
+        using var engine = new Engine();
+        PhysicsScene.Ground();
+        var crate = PhysicsScene.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var log = crate.SceneObject.AddComponent<ContactLog>();
+        engine.Run(30);
+        Assert.Single(log.Lines);
+
+        // A hop of a few centimetres is back down within a few steps; a 2 m drop takes more than half a second.
+        crate.Transform.Position += new Vector3(0, lift, 0);
+        crate.Velocity = Vector3.Zero;
+        engine.Run(120);
+        Assert.Equal(landings, log.Lines.Count);
+    }
+
     [Fact]
     public void A_contact_of_a_child_collider_reaches_the_child_and_the_rigidbody_object()
     {

@@ -110,6 +110,7 @@ public sealed class MainMenuStage : SceneBuilder
         // settings screen and the fader have set it going.
         MainMenuScreens.Fader();
         MainMenuScreens.FirstRunDialogs();
+        ConsentDialog.Build(ConsentDialog.MenuSortOrder, blocking: true, mainMenuLoader: null);
 
         new SceneObject("FPSDisplay").AddComponent<FPSDisplay>();
         new SceneObject("MenuTour").AddComponent<MenuTour>();
