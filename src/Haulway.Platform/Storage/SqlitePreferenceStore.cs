@@ -35,7 +35,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private Thread? _retryThread;
     private bool _retrying;
     private bool _disposed;
-    private List<string> _unreadable = [];
+    private Dictionary<string, string> _unreadable = new(StringComparer.Ordinal);
     private SqliteCommand? _upsert;
     private SqliteParameter? _keyParameter;
     private SqliteParameter? _valueParameter;
@@ -91,11 +91,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 return value;
             }
 
+            if (!_strings.TryGetValue(key, out var text))
+            {
+                return 0;
+            }
+
             // A number another tool stored as text still reads as that number.
-            return _strings.TryGetValue(key, out var text)
-                && int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed)
-                ? parsed
-                : 0;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed))
+            {
+                return parsed;
+            }
+
+            // Any other text asked for as a number is a value the game cannot read: said once, and
+            // copied away before a write replaces it.
+            if (_connection is not null && _unreadable.TryAdd(key, "text"))
+            {
+                Log.Warning($"Preferences file {_location}: the value of \"{key}\" is text, not a number, and counts as 0; a copy of the file is kept before it is overwritten.");
+            }
+
+            return 0;
         }
     }
 
@@ -271,6 +285,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Commits everything queued in one transaction; returns why it failed, or null. Holds <c>_gate</c>.</summary>
     private string? CommitPending()
     {
+        KeepUnreadableBeforeOverwrite();
         if (_pending.Count == 0)
         {
             return null;
@@ -438,9 +453,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
 
             stage = "load";
-            if (Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs';") != "0")
+            switch (Scalar(connection, "SELECT type FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE;"))
             {
-                Load(connection);
+                case "table":
+                    Load(connection);
+                    break;
+                case "":
+                    break;
+                case var other:
+                    // Checked before the writable open, which would turn on the log and so change the file.
+                    return $"\"prefs\" is a {other}, not a table";
             }
 
             return null;
@@ -518,11 +540,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             upsert.Prepare();
             _upsert = upsert;
             _connection = connection;
-            if (!KeepUnreadable())
-            {
-                CloseConnection();
-            }
-
+            ReportUnreadable();
             return null;
         }
         catch (SqliteException e) when (IsDamage(e, stage))
@@ -570,7 +588,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         var strings = new Dictionary<string, string>(StringComparer.Ordinal);
-        var unreadable = new List<string>();
+        var unreadable = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var select = connection.CreateCommand())
         {
             select.CommandText = "SELECT CAST(key AS TEXT), typeof(value), value FROM prefs;";
@@ -605,7 +623,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                         continue;
                 }
 
-                unreadable.Add(string.Create(CultureInfo.InvariantCulture, $"\"{key}\" ({kind}{(kind is "integer" or "real" ? " " + reader.GetString(2) : "")})"));
+                unreadable[key] = kind is "integer" or "real" ? kind + " " + reader.GetString(2) : kind;
             }
         }
 
@@ -624,38 +642,55 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _unreadable = unreadable;
     }
 
-    /// <summary>
-    /// Values the game cannot read will be overwritten by its next writes; first a copy of the file as
-    /// it is goes beside it, like a damaged file. Without that copy the store writes nothing.
-    /// </summary>
-    private bool KeepUnreadable()
+    /// <summary>Says which stored values the game cannot read; they read as unset until written.</summary>
+    private void ReportUnreadable()
     {
-        if (_unreadable.Count == 0 || _connection is null)
+        foreach (var (key, description) in _unreadable)
         {
-            return true;
+            Log.Warning($"Preferences file {_location}: the value of \"{key}\" ({description}) cannot be read and counts as unset; a copy of the file is kept before it is overwritten.");
+        }
+    }
+
+    /// <summary>
+    /// Before the first write over a value the game could not read, a copy of the file as it is goes
+    /// beside it, named like a damaged file. Holds <c>_gate</c>. Without that copy those keys stay unwritten.
+    /// </summary>
+    private void KeepUnreadableBeforeOverwrite()
+    {
+        var overwritten = false;
+        foreach (var key in _pending.Keys)
+        {
+            if (_unreadable.ContainsKey(key))
+            {
+                overwritten = true;
+                break;
+            }
         }
 
-        string copy;
+        if (!overwritten || _connection is null)
+        {
+            return;
+        }
+
         try
         {
-            copy = FreeAsideName(_location);
+            var copy = FreeAsideName(_location);
             using var vacuum = _connection.CreateCommand();
             vacuum.CommandText = "VACUUM INTO $target;";
             vacuum.Parameters.AddWithValue("$target", copy);
             vacuum.ExecuteNonQuery();
+            Log.Warning($"Preferences file {_location}: kept a copy as {copy} before overwriting values it could not read ({string.Join(", ", _pending.Keys.Where(_unreadable.ContainsKey))}).");
+            _unreadable.Clear();
         }
         catch (Exception e)
         {
-            Log.Warning($"Preferences file {_location} holds values that cannot be read and no copy of it can be kept ({e.Message}); changes last only until the game quits.");
-            return false;
-        }
+            foreach (var key in _unreadable.Keys)
+            {
+                _pending.Remove(key);
+            }
 
-        foreach (var value in _unreadable)
-        {
-            Log.Warning($"Preferences file {_location}: the value of {value} cannot be read and counts as unset; the file as it was is kept as {copy}.");
+            Log.Warning($"Preferences file {_location}: no copy can be kept ({e.Message}), so values it could not read are not overwritten on disk.");
         }
-
-        return true;
     }
 
     private void CloseConnection()
