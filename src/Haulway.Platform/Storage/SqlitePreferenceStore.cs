@@ -77,6 +77,62 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return opened;
     }
 
+    /// <summary>
+    /// Reads every stored value without changing anything on disk: nothing is created, moved aside or
+    /// set up. Returns null with <paramref name="problem"/> when the file cannot be read or is damaged;
+    /// a missing file has no values.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, string>>? ReadSnapshot(string dataDirectory, out string? problem)
+    {
+        problem = null;
+        string path;
+        try
+        {
+            path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+            if (Directory.Exists(path))
+            {
+                problem = $"{path} is a directory, not a preferences file";
+                return null;
+            }
+
+            if (!File.Exists(path))
+            {
+                return [];
+            }
+        }
+        catch (Exception e) when (IsFileSystemFailure(e) || e is ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
+
+        var store = new SqlitePreferenceStore(path);
+        var damage = store.Inspect(store.ConnectionString(SqliteOpenMode.ReadOnly), out var readable);
+        if (!readable)
+        {
+            damage = store.Inspect(store.ConnectionString(SqliteOpenMode.ReadOnly, immutable: true), out readable);
+        }
+
+        if (damage is not null)
+        {
+            problem = $"{path} is damaged ({damage})";
+            return null;
+        }
+
+        if (!readable)
+        {
+            problem = $"{path} cannot be read";
+            return null;
+        }
+
+        foreach (var (key, description) in store._unreadable)
+        {
+            Log.Warning($"Preferences file {path}: the value of \"{key}\" ({description}) cannot be read and is left out.");
+        }
+
+        return store.Snapshot();
+    }
+
     public int GetInt(string key)
     {
         if (key is null)
