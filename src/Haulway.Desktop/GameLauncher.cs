@@ -16,16 +16,19 @@ internal static class GameLauncher
     public static int Run(LaunchOptions options, DateTime processStart)
     {
         var dataDirectory = options.DataDirectory ?? DataPaths.DefaultDataDirectory();
+
+        // Only reads: no log file, no folder, no store is made for printing what is stored.
+        if (options.PrintPrefs)
+        {
+            return PrintPrefs(dataDirectory, Console.Out, Console.Error);
+        }
+
         Log.OpenFile(DataPaths.LogFile(options.DataDirectory));
         try
         {
-            if (options.PrintPrefs)
-            {
-                return PrintPrefs(dataDirectory, Console.Out);
-            }
-
             var settings = new GameSettings();
             settings.LoadFile(DataPaths.SettingsFile(dataDirectory));
+            DropBadFileSettings(settings, DataPaths.SettingsFile(dataDirectory));
             foreach (var (key, value) in options.Settings)
             {
                 settings.Set(key, value);
@@ -34,6 +37,15 @@ internal static class GameLauncher
             if (options.Autopilot)
             {
                 settings.Set(LevelScene.AutopilotSetting, "1");
+            }
+
+            // One running copy per data folder: two would overwrite each other's progress.
+            using var instance = InstanceLock.TryAcquire(dataDirectory, out var holder);
+            if (instance is null)
+            {
+                Console.Error.WriteLine($"haulway: error: {holder}");
+                Log.Error(holder);
+                return InstanceLock.RefusedExitCode;
             }
 
             using var stop = new StopSignal();
@@ -105,6 +117,40 @@ internal static class GameLauncher
         }
     }
 
+    /// <summary>Exit code of an autopilot run whose finish could not be stored.</summary>
+    public const int UnsavedExitCode = 4;
+
+    /// <summary>
+    /// A bad value in the settings file is left out, so its default holds: the file may come from
+    /// another version. Only a few are quoted, whatever the file holds.
+    /// </summary>
+    private static void DropBadFileSettings(GameSettings settings, string path)
+    {
+        var bad = new List<string>();
+        foreach (var (key, value) in settings.All)
+        {
+            if (SettingRules.Check(key, value) is { } problem)
+            {
+                if (bad.Count < GameSettings.MaxReportedLines)
+                {
+                    Log.Warning($"Settings file {path}: {(problem.Length > 200 ? problem[..200] + "..." : problem)} The line is ignored.");
+                }
+
+                bad.Add(key);
+            }
+        }
+
+        foreach (var key in bad)
+        {
+            settings.Remove(key);
+        }
+
+        if (bad.Count > GameSettings.MaxReportedLines)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Settings file {path}: ignored {bad.Count} settings in all."));
+        }
+    }
+
     private static int RunHeadless(Engine engine, LaunchOptions options, StopSignal stop)
     {
         var host = new HeadlessHost(engine);
@@ -133,7 +179,19 @@ internal static class GameLauncher
 
         var timeLeft = Haulway.Game.level.Timer.instance?.getTimeLeft() ?? 0f;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level_end={outcome} time_left={timeLeft:0.0} frames={engine.Time.FrameCount}"));
-        return outcome == "finish" ? 0 : 1;
+        if (outcome != "finish")
+        {
+            return 1;
+        }
+
+        // A finish that never reached the disk is no success: the player would lose it.
+        if (!engine.Prefs.Flush(TimeSpan.FromSeconds(5)))
+        {
+            Log.Error("Autopilot: the level was finished but the progress could not be saved.");
+            return UnsavedExitCode;
+        }
+
+        return 0;
     }
 
     private static int RunWindowed(Engine engine, LaunchOptions options, StopSignal stop, DateTime processStart)
@@ -167,10 +225,16 @@ internal static class GameLauncher
     }
 
     /// <summary>Every stored key and value, one key=value a line, sorted by key; nothing else is started.</summary>
-    private static int PrintPrefs(string dataDirectory, TextWriter output)
+    private static int PrintPrefs(string dataDirectory, TextWriter output, TextWriter error)
     {
-        using var store = SqlitePreferenceStore.Open(dataDirectory);
-        var all = new List<KeyValuePair<string, string>>(store.Snapshot());
+        var snapshot = SqlitePreferenceStore.ReadSnapshot(dataDirectory, out var problem);
+        if (snapshot is null)
+        {
+            error.WriteLine($"haulway: error: the preferences cannot be read: {problem}");
+            return 1;
+        }
+
+        var all = new List<KeyValuePair<string, string>>(snapshot);
         all.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         foreach (var (key, value) in all)
         {

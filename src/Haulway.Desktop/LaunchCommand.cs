@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Haulway.Game.state;
 
 namespace Haulway.Desktop;
 
@@ -74,6 +75,9 @@ internal static class LaunchCommand
             problem = string.Create(CultureInfo.InvariantCulture, $"--screenshot-frame {sf} comes after the last frame (--frames {frames}).");
         }
 
+        // Everything the run will use is checked here, before anything is written: a refused command line
+        // leaves no data folder, store, log or stored choice behind.
+        problem ??= CheckGameValues(result, o);
         if (problem is not null)
         {
             exitCode = UsageError(o.Root, problem, error);
@@ -87,7 +91,7 @@ internal static class LaunchCommand
             Fullscreen = fullscreen,
             Width = size.Width,
             Height = size.Height,
-            DataDirectory = result.GetValue(o.DataDir) is { } dir ? Path.GetFullPath(dir) : null,
+            DataDirectory = result.GetValue(o.DataDir),
             Level = result.GetResult(o.Level) is null ? null : result.GetValue(o.Level),
             Headless = headless,
             Frames = frames,
@@ -100,6 +104,48 @@ internal static class LaunchCommand
             Vehicle = result.GetResult(o.Vehicle) is null ? null : result.GetValue(o.Vehicle),
             Settings = result.GetValue(o.Setting) ?? [],
         };
+    }
+
+    /// <summary>The values that only the game's tables can judge: levels, vehicles and build settings.</summary>
+    private static string? CheckGameValues(ParseResult result, Symbols o)
+    {
+        if (result.GetResult(o.Level) is not null && !LevelTable.TryGet(result.GetValue(o.Level), out _))
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"there is no level {result.GetValue(o.Level)}; the levels are {LevelTable.FirstLevel} to {LevelTable.LastLevel}.");
+        }
+
+        if (result.GetResult(o.Vehicle) is not null && !VehicleTable.IsValid(result.GetValue(o.Vehicle)))
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"there is no vehicle {result.GetValue(o.Vehicle)}; the garage has 0 to {VehicleTable.Count - 1}.");
+        }
+
+        foreach (var (key, value) in result.GetValue(o.Setting) ?? [])
+        {
+            if (SettingRules.Check(key, value) is { } bad)
+            {
+                return "--" + bad;
+            }
+        }
+
+        return null;
+    }
+
+    private static string ParseDataDir(ArgumentResult r)
+    {
+        var s = Token(r);
+        if (s.Trim().Length == 0 || s.IndexOf('\0') >= 0)
+        {
+            return Fail<string>(r, "--data-dir needs the path of a folder, not an empty one.");
+        }
+
+        try
+        {
+            return Path.GetFullPath(s);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Fail<string>(r, $"--data-dir cannot use '{s}': {e.Message}");
+        }
     }
 
     /// <summary>Prints one error line and the usage to <paramref name="error"/>; returns the usage exit code.</summary>
@@ -215,6 +261,7 @@ internal static class LaunchCommand
         {
             Description = "Folder for preferences, settings and the log (default: $XDG_DATA_HOME/haulway).",
             HelpName = "DIR",
+            CustomParser = ParseDataDir,
         };
 
         public Option<int> Level { get; } = new("--level")

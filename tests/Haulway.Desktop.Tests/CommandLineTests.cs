@@ -22,6 +22,14 @@ public sealed class CommandLineTests
         { ["--size", "1280x-720"], "--size" },
         { ["--level", "one"], "--level" },
         { ["--level", "99", "--headless", "--frames", "1"], "no level 99" },
+        { ["--level", "0", "--headless", "--frames", "1"], "no level 0" },
+        { ["--vehicle", "3", "--level", "21", "--headless", "--frames", "1"], "no level 21" },
+        { ["--vehicle", "9", "--headless", "--frames", "1"], "no vehicle 9" },
+        { ["--setting", "map.quality=ultra", "--headless", "--frames", "1"], "map.quality takes lowest, default or highest" },
+        { ["--setting", "desktop.msaa=banana", "--headless", "--frames", "1"], "desktop.msaa takes 0 or 1" },
+        { ["--setting", "web.timeout=-5", "--headless", "--frames", "1"], "web.timeout takes a number of seconds above 0" },
+        { ["--setting", "net.check_url=ftp://example.org/", "--headless", "--frames", "1"], "net.check_url takes an http or https address" },
+        { ["--setting", "map.qualty=lowest", "--headless", "--frames", "1"], "no setting map.qualty" },
         { ["--vehicle", "-1"], "--vehicle" },
         { ["--screenshot", "shot.txt"], "--screenshot" },
         { ["--screenshot", "shot.png", "--screenshot-frame", "0"], "--screenshot-frame" },
@@ -70,6 +78,21 @@ public sealed class CommandLineTests
         Assert.Contains("Usage:", r.Stderr, StringComparison.Ordinal);
         Assert.Contains("--screenshot-frame", r.Stderr, StringComparison.Ordinal);
         Assert.Equal("", r.Stdout.Trim());
+
+        // Refused means nothing happened: no data folder, no store, no log, no stored choice.
+        Assert.False(Directory.Exists(home.Combine("d")), "a refused command line created the data folder");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    public void An_empty_data_dir_is_a_usage_error(string dir)
+    {
+        using var home = new TempDir();
+        var r = GameProgram.Run(home, ["--data-dir", dir, "--headless", "--frames", "1"], environment: NoDisplay);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("--data-dir", Assert.Single(r.StderrLines, l => l.Contains("error:", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path));
     }
 
     [Theory]

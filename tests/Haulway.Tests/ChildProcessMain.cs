@@ -10,6 +10,10 @@ namespace Haulway.Tests;
 public static class ChildProcessMain
 {
     public const string PrefsWriter = "prefs-writer";
+    public const string FinishWriter = "finish-writer";
+
+    /// <summary>What the finish writer pays per finished level.</summary>
+    public const int PayPerLevel = 700;
 
     public static int Main(string[] args)
     {
@@ -18,6 +22,10 @@ public static class ChildProcessMain
         {
             WritePrefs(directory, count);
         }
+        else if (args is [FinishWriter, var finishDirectory])
+        {
+            WriteFinishes(finishDirectory);
+        }
 
         return 0;
     }
@@ -25,6 +33,19 @@ public static class ChildProcessMain
     /// <summary>The value the writer stores under <c>k{index}</c>: ints and strings alternate.</summary>
     public static object PrefsWriterValue(int index) =>
         index % 2 == 0 ? index * 1000 - 7 : $"load {index.ToString(CultureInfo.InvariantCulture)} ✓";
+
+    /// <summary>Finishes level after level as the game does, pay and progress in one batch, until killed.</summary>
+    private static void WriteFinishes(string directory)
+    {
+        var store = SqlitePreferenceStore.Open(directory);
+        var stdout = Console.Out;
+        for (var level = 1; ; level++)
+        {
+            store.SetMany([PreferenceWrite.Int("Money", level * PayPerLevel), PreferenceWrite.Int("FinishedLevelID", level)]);
+            stdout.WriteLine(level.ToString(CultureInfo.InvariantCulture));
+            stdout.Flush();
+        }
+    }
 
     /// <summary>Writes k0, k1, ... announcing each key only after its write returned, then waits to be killed.</summary>
     private static void WritePrefs(string directory, int count)

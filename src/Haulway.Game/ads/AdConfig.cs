@@ -3,7 +3,7 @@ using Haulway.Platform;
 namespace Haulway.Game.ads;
 
 /// <summary>The build settings the ad glue and the notices read, with the values the game ships with.</summary>
-internal static class AdConfig
+public static class AdConfig
 {
     public const string AppKeySetting = "ads.app_key";
     public const string SelectorUrlSetting = "ads.selector_url";

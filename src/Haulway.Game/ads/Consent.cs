@@ -26,8 +26,7 @@ public sealed class Consent : Component
     public void agreeButton()
     {
         dateAndTime = Now().ToString(DateFormat, CultureInfo.InvariantCulture);
-        PreferenceStore.SetString(AdPrefs.DateAndTime, dateAndTime);
-        PreferenceStore.SetInt(AdPrefs.Consent, 1);
+        PreferenceStore.SetMany(PreferenceWrite.String(AdPrefs.DateAndTime, dateAndTime), PreferenceWrite.Int(AdPrefs.Consent, 1));
         dialogPanel?.SetActive(false);
         loadGame();
     }

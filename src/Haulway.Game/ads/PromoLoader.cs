@@ -44,9 +44,14 @@ public sealed class PromoLoader : Component
 
     private CacheDirectory? _cache;
 
-    // A page address that names a picture is decoded once, in the page phase, and kept for the image phase.
+    // Decoding, cutting and encoding a downloaded picture runs on a worker: a large one takes
+    // hundreds of milliseconds. The fetch it belongs to stays set until its result is used.
+    private Task<PromoPicture>? _job;
+    private WebFetch? _jobFetch;
+
+    // A page address that names a picture is prepared once, in the page phase, and kept for the image phase.
     private WebFetch? _decodedFetch;
-    private Sprite? _decodedPicture;
+    private PromoPicture? _decodedPicture;
 
     /// <summary>The local time the cache age is measured against; tests may set a clock.</summary>
     internal static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
@@ -126,24 +131,57 @@ public sealed class PromoLoader : Component
 
     protected override void OnFrame()
     {
-        // Page first: a page address that is the picture itself is then finished in the same frame.
+        // Page first: a page address that is the picture itself then goes on to the image phase.
         if (wwwContainingPage is { IsDone: true } page)
         {
-            try
+            if (string.IsNullOrEmpty(page.Error) && NamesPicture(containingPageGeneral))
             {
-                PagePhase(page);
-            }
-            finally
-            {
+                if (Prepared(page) is not { } prepared)
+                {
+                    return;
+                }
+
                 wwwContainingPage = null;
+                if (prepared.Picture is { } p && p.Width > MinimumWidth)
+                {
+                    // The page is the picture; the link stays as it was.
+                    _decodedFetch = page;
+                    _decodedPicture = prepared;
+                    wwwImage = page;
+                }
+                else
+                {
+                    PagePhase(page);
+                }
+            }
+            else
+            {
+                try
+                {
+                    PagePhase(page);
+                }
+                finally
+                {
+                    wwwContainingPage = null;
+                }
             }
         }
 
         if (wwwImage is { IsDone: true } picture)
         {
+            PromoPicture? prepared = null;
+            if (string.IsNullOrEmpty(picture.Error))
+            {
+                prepared = ReferenceEquals(picture, _decodedFetch) ? _decodedPicture : Prepared(picture);
+                if (prepared is null)
+                {
+                    return;
+                }
+            }
+
             try
             {
-                ImagePhase(picture);
+                ImagePhase(picture, prepared);
             }
             finally
             {
@@ -152,6 +190,28 @@ public sealed class PromoLoader : Component
                 _decodedPicture = null;
             }
         }
+    }
+
+    /// <summary>The worker's result for <paramref name="fetch"/>, starting the worker the first time; null while it runs.</summary>
+    private PromoPicture? Prepared(WebFetch fetch)
+    {
+        if (!ReferenceEquals(_jobFetch, fetch) || _job is null)
+        {
+            var bytes = fetch.Bytes;
+            _jobFetch = fetch;
+            _job = Task.Run(() => PromoPicture.Prepare(bytes, PictureWidth, PictureHeight, MinimumWidth, JpegQuality));
+            return null;
+        }
+
+        if (!_job.IsCompleted)
+        {
+            return null;
+        }
+
+        var result = _job.IsCompletedSuccessfully ? _job.Result : PromoPicture.Failed;
+        _job = null;
+        _jobFetch = null;
+        return result;
     }
 
     private static bool NamesPicture(string url)
@@ -224,17 +284,6 @@ public sealed class PromoLoader : Component
             return;
         }
 
-        if (NamesPicture(containingPageGeneral)
-            && ImageCodec.TryDecode(page.Bytes, "PromoPicture", out var picture, out _)
-            && picture.Width > MinimumWidth)
-        {
-            // The page is the picture; the link stays as it was.
-            _decodedFetch = page;
-            _decodedPicture = picture;
-            wwwImage = page;
-            return;
-        }
-
         var html = page.Text;
         var reference = PromoPageScanner.FindImageReference(html, out var searchPosition);
         if (reference is null)
@@ -280,24 +329,15 @@ public sealed class PromoLoader : Component
         }
     }
 
-    private void ImagePhase(WebFetch fetch)
+    private void ImagePhase(WebFetch fetch, PromoPicture? prepared)
     {
-        if (!string.IsNullOrEmpty(fetch.Error))
+        if (!string.IsNullOrEmpty(fetch.Error) || prepared is null)
         {
             Log.Warning("Error opening image " + fetch.Error, this);
             return;
         }
 
-        Sprite? picture = null;
-        if (ReferenceEquals(fetch, _decodedFetch))
-        {
-            picture = _decodedPicture;
-        }
-        else if (ImageCodec.TryDecode(fetch.Bytes, "PromoPicture", out var decoded, out _))
-        {
-            picture = decoded;
-        }
-
+        var picture = prepared.Picture;
         if (picture is null || picture.Width <= MinimumWidth)
         {
             Log.Warning("Invalid image detected at URL " + fetch.Url, this);
@@ -311,8 +351,8 @@ public sealed class PromoLoader : Component
         }
 
         image = picture;
-        WriteCache(picture);
-        ShowPicture(picture);
+        WriteCache(prepared);
+        ShowBanner(prepared.Banner ?? BannerOf(picture));
         Log.Info("Zadnji sprite kreator", this);
     }
 
@@ -328,7 +368,8 @@ public sealed class PromoLoader : Component
         return false;
     }
 
-    private void WriteCache(Sprite picture)
+    /// <summary>Caches the banner-sized picture the worker encoded: what is shown, no more.</summary>
+    private void WriteCache(PromoPicture prepared)
     {
         if (_cache is null)
         {
@@ -336,13 +377,13 @@ public sealed class PromoLoader : Component
         }
 
         var id = ImageId(containingPageGeneral);
-        if (ImageCodec.TryEncodeJpeg(picture, JpegQuality, out var jpeg, out var why))
+        if (prepared.Jpeg is { } jpeg)
         {
             _cache.WriteAllBytes(CacheFileName(id, PictureSuffix), jpeg);
         }
         else
         {
-            Log.Warning($"Promotion banner: the picture cannot be cached ({why}).", this);
+            Log.Warning($"Promotion banner: the picture cannot be cached ({prepared.EncodeProblem}).", this);
         }
 
         _cache.WriteAllText(CacheFileName(id, LinkSuffix), urlToOpen);
@@ -357,7 +398,13 @@ public sealed class PromoLoader : Component
             return false;
         }
 
-        sprite = BannerOf(picture);
+        ShowBanner(BannerOf(picture));
+        return true;
+    }
+
+    private void ShowBanner(Sprite banner)
+    {
+        sprite = banner;
         var target = gumb?.Image ?? gumb?.SceneObject.GetComponent<Image>();
         if (target is not null)
         {
@@ -366,14 +413,13 @@ public sealed class PromoLoader : Component
 
         buttonFrame?.SetActive(true);
         gumb?.SceneObject.SetActive(true);
-        return true;
     }
 
     /// <summary>
     /// The 480 x 320 rectangle at the picture's origin with the origin at the lower left, as texture
     /// rectangles are measured: the bottom rows of a taller picture, the left columns of a wider one.
     /// </summary>
-    private static Sprite BannerOf(Sprite picture)
+    internal static Sprite BannerOf(Sprite picture)
     {
         if (picture.Width == PictureWidth && picture.Height == PictureHeight)
         {

@@ -37,19 +37,17 @@ public sealed class RewardAdManager : Component
             case < 0:
                 return;
             case 0:
-                money += rewardMoney1;
-                PreferenceStore.SetInt(Keys.Money, money);
-                PreferenceStore.SetInt(Keys.RewardAdWatched, 1);
+                money = MoneyMath.Add(money, rewardMoney1);
+                PreferenceStore.SetMany(PreferenceWrite.Int(Keys.Money, money), PreferenceWrite.Int(Keys.RewardAdWatched, 1));
                 Caption("= $" + Money(rewardMoney2));
                 break;
             case 1:
-                money += rewardMoney2;
-                PreferenceStore.SetInt(Keys.Money, money);
-                PreferenceStore.SetInt(Keys.RewardAdWatched, 2);
+                money = MoneyMath.Add(money, rewardMoney2);
+                PreferenceStore.SetMany(PreferenceWrite.Int(Keys.Money, money), PreferenceWrite.Int(Keys.RewardAdWatched, 2));
                 Caption("= $" + Money(rewardMoney3));
                 break;
             default:
-                money += rewardMoney3;
+                money = MoneyMath.Add(money, rewardMoney3);
                 PreferenceStore.SetInt(Keys.Money, money);
                 break;
         }

@@ -43,7 +43,7 @@ public sealed class GameManager : Component
         }
 
         levelMoney = PreferenceStore.GetInt(Keys.LevelMoney);
-        mainMoney = mainMoney + levelMoney + transportMoney;
+        mainMoney = MoneyMath.Add(mainMoney, MoneyMath.Add(levelMoney, transportMoney));
         playCounter = PreferenceStore.GetInt(Keys.PlayCounter) + 1;
         PreferenceStore.SetInt(Keys.PlayCounter, playCounter);
     }
@@ -67,10 +67,14 @@ public sealed class GameManager : Component
             return;
         }
 
-        PreferenceStore.SetInt(Keys.Money, mainMoney);
+        // The pay and the progress go to disk in one commit: a crash never keeps one without the other.
         if (levelID != LevelTable.SpecialLevelId && finishedLevelID < levelID)
         {
-            PreferenceStore.SetInt(Keys.FinishedLevelID, levelID);
+            PreferenceStore.SetMany(PreferenceWrite.Int(Keys.Money, mainMoney), PreferenceWrite.Int(Keys.FinishedLevelID, levelID));
+        }
+        else
+        {
+            PreferenceStore.SetInt(Keys.Money, mainMoney);
         }
 
         InGameCanvasManager.instance?.FinishMenu(transportMoney + levelMoney);
@@ -95,7 +99,7 @@ public sealed class GameManager : Component
         }
 
         saveRewardOnce = true;
-        mainMoney += transportMoney + levelMoney;
+        mainMoney = MoneyMath.Add(mainMoney, MoneyMath.Add(transportMoney, levelMoney));
         PreferenceStore.SetInt(Keys.Money, mainMoney);
     }
 

@@ -37,8 +37,7 @@ public sealed class ControlsDialogManager : Component
         var kit = VehicleSettings.Instance;
         kit.UseAccelerometer = accelerometer;
         kit.UseSteeringWheel = wheel;
-        PreferenceStore.SetInt(Keys.ControlsDialog, 1);
-        PreferenceStore.SetInt(Keys.ControlType, controlType);
+        PreferenceStore.SetMany(PreferenceWrite.Int(Keys.ControlsDialog, 1), PreferenceWrite.Int(Keys.ControlType, controlType));
         controlsDialog?.SetActive(false);
         Platform.Time.Scale = 1f;
     }

@@ -132,8 +132,7 @@ public sealed class VehicleSelection : Component
             return;
         }
 
-        PreferenceStore.SetInt(Keys.SelectedVehicle, counter);
-        PreferenceStore.SetInt(Keys.TransportMoney, PayOf(counter));
+        PreferenceStore.SetMany(PreferenceWrite.Int(Keys.SelectedVehicle, counter), PreferenceWrite.Int(Keys.TransportMoney, PayOf(counter)));
     }
 
     public void buyVehicle()
@@ -150,10 +149,10 @@ public sealed class VehicleSelection : Component
             return;
         }
 
+        // The price and the vehicle in one commit: a crash never takes the money without the truck.
         money -= price;
-        PreferenceStore.SetInt(Keys.Money, money);
         SetUnlocked(counter);
-        PreferenceStore.SetInt(Keys.VehicleUnlocked(counter), 1);
+        PreferenceStore.SetMany(PreferenceWrite.Int(Keys.Money, money), PreferenceWrite.Int(Keys.VehicleUnlocked(counter), 1));
         showVehicle();
     }
 
@@ -161,8 +160,7 @@ public sealed class VehicleSelection : Component
     {
         if (vehicle5Unlocked != 0)
         {
-            PreferenceStore.SetInt(Keys.SelectedVehicle, 5);
-            PreferenceStore.SetInt(Keys.TransportMoney, transportMoney5);
+            PreferenceStore.SetMany(PreferenceWrite.Int(Keys.SelectedVehicle, 5), PreferenceWrite.Int(Keys.TransportMoney, transportMoney5));
             animationManager?.playLevelSelect();
             menuManager?.goLevelSelect();
             return;
@@ -182,9 +180,8 @@ public sealed class VehicleSelection : Component
         }
 
         money -= vehicle5Price;
-        PreferenceStore.SetInt(Keys.Money, money);
         vehicle5Unlocked = 1;
-        PreferenceStore.SetInt(Keys.VehicleUnlocked(5), 1);
+        PreferenceStore.SetMany(PreferenceWrite.Int(Keys.Money, money), PreferenceWrite.Int(Keys.VehicleUnlocked(5), 1));
         driveCarDialog?.SetActive(false);
         showVehicle();
     }

@@ -37,8 +37,7 @@ public sealed class ResolutionPicker : Component
         }
         else if (width == 2560 && height == 1440)
         {
-            PreferenceStore.SetInt(ResolutionWidthPref, 1920);
-            PreferenceStore.SetInt(ResolutionHeightPref, 1080);
+            PreferenceStore.SetMany(PreferenceWrite.Int(ResolutionWidthPref, 1920), PreferenceWrite.Int(ResolutionHeightPref, 1080));
         }
     }
 

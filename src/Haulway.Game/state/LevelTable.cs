@@ -37,9 +37,11 @@ public static class LevelTable
     /// <summary>Writes the keys a level button writes: "LevelID", "Timer", "LevelMoney", "MapSection".</summary>
     public static void WriteHandOver(IPreferenceStore prefs, in LevelEntry e)
     {
-        prefs.SetInt(Keys.LevelID, e.Id);
-        prefs.SetInt(Keys.Timer, e.TimeLimit);
-        prefs.SetInt(Keys.LevelMoney, e.Pay);
-        prefs.SetInt(Keys.MapSection, e.MapSection);
+        prefs.SetMany([
+            PreferenceWrite.Int(Keys.LevelID, e.Id),
+            PreferenceWrite.Int(Keys.Timer, e.TimeLimit),
+            PreferenceWrite.Int(Keys.LevelMoney, e.Pay),
+            PreferenceWrite.Int(Keys.MapSection, e.MapSection),
+        ]);
     }
 }

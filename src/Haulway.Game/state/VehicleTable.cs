@@ -26,7 +26,6 @@ public static class VehicleTable
     /// <summary>Stores the choice as the garage does: "SelectedVehicle" and its "TransportMoney".</summary>
     public static void WriteChoice(IPreferenceStore prefs, int vehicle)
     {
-        prefs.SetInt(Keys.SelectedVehicle, vehicle);
-        prefs.SetInt(Keys.TransportMoney, TransportMoney(vehicle));
+        prefs.SetMany([PreferenceWrite.Int(Keys.SelectedVehicle, vehicle), PreferenceWrite.Int(Keys.TransportMoney, TransportMoney(vehicle))]);
     }
 }

@@ -20,7 +20,35 @@ public sealed class GameSettings
 
     public IReadOnlyDictionary<string, string> All => _values;
 
-    /// <summary>Reads key=value lines; blank lines and lines starting with # are skipped. A missing file is no error.</summary>
+    public bool Remove(string key) => _values.Remove(key);
+
+    /// <summary>False for control characters and bytes that were not UTF-8: a line of a binary file.</summary>
+    private static bool IsText(ReadOnlySpan<char> line)
+    {
+        foreach (var c in line)
+        {
+            if ((c < ' ' && c != '\t') || c == '\uFFFD' || c == '\u007F')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>More than this of a settings file is never read: it is a short list of key=value lines.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Bad lines quoted in the log; the rest are only counted.</summary>
+    public const int MaxReportedLines = 5;
+
+    private const int MaxLineChars = 4096;
+    private const int MaxQuotedChars = 80;
+
+    /// <summary>
+    /// Reads key=value lines; blank lines and lines starting with # are skipped. A missing file is no
+    /// error. Whatever the file holds, at most <see cref="MaxFileBytes"/> are read and a few log lines written.
+    /// </summary>
     public void LoadFile(string path)
     {
         if (!File.Exists(path))
@@ -28,29 +56,54 @@ public sealed class GameSettings
             return;
         }
 
+        string text;
+        long length;
         try
         {
-            foreach (var raw in File.ReadLines(path))
-            {
-                var line = raw.Trim();
-                if (line.Length == 0 || line[0] == '#')
-                {
-                    continue;
-                }
-
-                var eq = line.IndexOf('=', StringComparison.Ordinal);
-                if (eq <= 0)
-                {
-                    Log.Warning($"Settings file {path}: ignoring the line without a key and '=': \"{line}\"");
-                    continue;
-                }
-
-                _values[line[..eq].Trim()] = line[(eq + 1)..].Trim();
-            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            length = stream.Length;
+            var buffer = new byte[(int)Math.Min(length, MaxFileBytes)];
+            stream.ReadExactly(buffer);
+            text = new System.Text.UTF8Encoding(false, false).GetString(buffer);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Settings file {path} cannot be read ({e.Message}); using the defaults.");
+            return;
+        }
+
+        if (length > MaxFileBytes)
+        {
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Settings file {path} is {length} bytes; only the first {MaxFileBytes} are read."));
+        }
+
+        var bad = 0;
+        foreach (var raw in text.AsSpan().EnumerateLines())
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+
+            var eq = line.IndexOf('=');
+            if (eq <= 0 || line.Length > MaxLineChars || !IsText(line))
+            {
+                if (++bad <= MaxReportedLines)
+                {
+                    var quoted = line.Length > MaxQuotedChars ? string.Concat(line[..MaxQuotedChars], "...") : line.ToString();
+                    Log.Warning($"Settings file {path}: ignoring a line that is not key=value: \"{quoted}\"");
+                }
+
+                continue;
+            }
+
+            _values[line[..eq].Trim().ToString()] = line[(eq + 1)..].Trim().ToString();
+        }
+
+        if (bad > MaxReportedLines)
+        {
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Settings file {path}: ignored {bad} lines that are not key=value in all."));
         }
     }
 }

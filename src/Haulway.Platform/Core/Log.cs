@@ -14,6 +14,14 @@ public static class Log
     private static int _tailStart;
     private static int _tailCount;
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileBytes;
+
+    /// <summary>A log file past this size becomes the one old copy (<c>.1</c>) and a fresh one starts.</summary>
+    public const long MaxFileBytes = 2 * 1024 * 1024;
+
+    /// <summary>No single line is longer than this; whatever fed it, the log stays readable.</summary>
+    public const int MaxLineChars = 2000;
 
     /// <summary>When false, lines are kept in memory and the file but not echoed to the console.</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -30,19 +38,32 @@ public static class Log
         lock (Gate)
         {
             CloseFileLocked();
-            try
+            OpenFileLocked(path);
+        }
+    }
+
+    private static void OpenFileLocked(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            if (stream.Length >= MaxFileBytes)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                {
-                    AutoFlush = true,
-                };
+                stream.Dispose();
+                File.Move(path, path + ".1", overwrite: true);
+                stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _file = null;
-                WriteConsole(LogLevel.Warning, $"Log file {path} cannot be written ({e.Message}); logging to the console only.");
-            }
+
+            _fileBytes = stream.Length;
+            _filePath = path;
+            _file = new StreamWriter(stream) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            _filePath = null;
+            WriteConsole(LogLevel.Warning, $"Log file {path} cannot be written ({e.Message}); logging to the console only.");
         }
     }
 
@@ -98,6 +119,11 @@ public static class Log
     private static void Write(LogLevel level, string text, object? context)
     {
         var full = context is null ? text : $"{text} [{DescribeContext(context)}]";
+        if (full.Length > MaxLineChars)
+        {
+            full = string.Create(CultureInfo.InvariantCulture, $"{full.AsSpan(0, MaxLineChars)}... ({full.Length - MaxLineChars} more characters)");
+        }
+
         lock (Gate)
         {
             var line = new LogLine(level, full);
@@ -121,7 +147,14 @@ public static class Log
             {
                 try
                 {
-                    _file.WriteLine(Format(level, full));
+                    var formatted = Format(level, full);
+                    _file.WriteLine(formatted);
+                    _fileBytes += formatted.Length + 1;
+                    if (_fileBytes >= MaxFileBytes && _filePath is { } path)
+                    {
+                        CloseFileLocked();
+                        OpenFileLocked(path);
+                    }
                 }
                 catch (IOException)
                 {
@@ -166,5 +199,6 @@ public static class Log
         }
 
         _file = null;
+        _fileBytes = 0;
     }
 }

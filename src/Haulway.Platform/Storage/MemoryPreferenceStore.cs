@@ -14,6 +14,23 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void SetString(string key, string value) => _strings[key] = value ?? "";
 
+    public void SetMany(ReadOnlySpan<PreferenceWrite> writes)
+    {
+        foreach (var write in writes)
+        {
+            if (write.Text is { } text)
+            {
+                _ints.Remove(write.Key);
+                _strings[write.Key] = text;
+            }
+            else
+            {
+                _strings.Remove(write.Key);
+                _ints[write.Key] = write.Number;
+            }
+        }
+    }
+
     public IReadOnlyList<KeyValuePair<string, string>> Snapshot()
     {
         var all = new List<KeyValuePair<string, string>>(_ints.Count + _strings.Count);

@@ -12,4 +12,9 @@ public static class PreferenceStore
     public static string GetString(string key) => Store.GetString(key);
 
     public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    /// <summary>Several keys in one commit: a crash keeps all of them or none.</summary>
+    public static void SetMany(params ReadOnlySpan<PreferenceWrite> writes) => Store.SetMany(writes);
+
+    public static PreferenceSaveState SaveState => Store.SaveState;
 }

@@ -20,11 +20,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    // How long a commit waits for another program's lock before the change is queued instead.
+    private const int BusyWaitMilliseconds = 20;
+    private static readonly TimeSpan RetryInterval = TimeSpan.FromMilliseconds(250);
+
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly string _location;
+
+    // Changes not yet committed, newest value per key; committed together so batches stay whole.
+    private readonly Dictionary<string, object> _pending = new(StringComparer.Ordinal);
     private SqliteConnection? _connection;
+    private Thread? _retryThread;
+    private bool _retrying;
+    private bool _disposed;
+    private Dictionary<string, string> _unreadable = new(StringComparer.Ordinal);
     private SqliteCommand? _upsert;
     private SqliteParameter? _keyParameter;
     private SqliteParameter? _valueParameter;
@@ -66,6 +77,62 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return opened;
     }
 
+    /// <summary>
+    /// Reads every stored value without changing anything on disk: nothing is created, moved aside or
+    /// set up. Returns null with <paramref name="problem"/> when the file cannot be read or is damaged;
+    /// a missing file has no values.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, string>>? ReadSnapshot(string dataDirectory, out string? problem)
+    {
+        problem = null;
+        string path;
+        try
+        {
+            path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+            if (Directory.Exists(path))
+            {
+                problem = $"{path} is a directory, not a preferences file";
+                return null;
+            }
+
+            if (!File.Exists(path))
+            {
+                return [];
+            }
+        }
+        catch (Exception e) when (IsFileSystemFailure(e) || e is ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
+
+        var store = new SqlitePreferenceStore(path);
+        var damage = store.Inspect(store.ConnectionString(SqliteOpenMode.ReadOnly), out var readable);
+        if (!readable)
+        {
+            damage = store.Inspect(store.ConnectionString(SqliteOpenMode.ReadOnly, immutable: true), out readable);
+        }
+
+        if (damage is not null)
+        {
+            problem = $"{path} is damaged ({damage})";
+            return null;
+        }
+
+        if (!readable)
+        {
+            problem = $"{path} cannot be read";
+            return null;
+        }
+
+        foreach (var (key, description) in store._unreadable)
+        {
+            Log.Warning($"Preferences file {path}: the value of \"{key}\" ({description}) cannot be read and is left out.");
+        }
+
+        return store.Snapshot();
+    }
+
     public int GetInt(string key)
     {
         if (key is null)
@@ -75,30 +142,34 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         lock (_gate)
         {
-            return _ints.TryGetValue(key, out var value) ? value : 0;
-        }
-    }
-
-    public void SetInt(string key, int value)
-    {
-        if (key is null)
-        {
-            return;
-        }
-
-        lock (_gate)
-        {
-            // Game code may set the same value every frame; what is already on disk needs no new commit.
-            if (_ints.TryGetValue(key, out var old) && old == value)
+            if (_ints.TryGetValue(key, out var value))
             {
-                return;
+                return value;
             }
 
-            _strings.Remove(key);
-            _ints[key] = value;
-            Persist(key, value);
+            if (!_strings.TryGetValue(key, out var text))
+            {
+                return 0;
+            }
+
+            // A number another tool stored as text still reads as that number.
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed))
+            {
+                return parsed;
+            }
+
+            // Any other text asked for as a number is a value the game cannot read: said once, and
+            // copied away before a write replaces it.
+            if (_connection is not null && _unreadable.TryAdd(key, "text"))
+            {
+                Log.Warning($"Preferences file {_location}: the value of \"{key}\" is text, not a number, and counts as 0; a copy of the file is kept before it is overwritten.");
+            }
+
+            return 0;
         }
     }
+
+    public void SetInt(string key, int value) => SetMany([PreferenceWrite.Int(key, value)]);
 
     public string GetString(string key)
     {
@@ -113,24 +184,108 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    public void SetString(string key, string value)
-    {
-        if (key is null)
-        {
-            return;
-        }
+    public void SetString(string key, string value) => SetMany([PreferenceWrite.String(key, value)]);
 
-        value ??= "";
+    public void SetMany(ReadOnlySpan<PreferenceWrite> writes)
+    {
         lock (_gate)
         {
-            if (_strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal))
+            var changed = false;
+            foreach (var write in writes)
+            {
+                if (write.Key is null)
+                {
+                    continue;
+                }
+
+                // Game code may set the same value every frame; what is already stored needs no new commit.
+                if (write.Text is { } text)
+                {
+                    if (_strings.TryGetValue(write.Key, out var old) && string.Equals(old, text, StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
+
+                    _ints.Remove(write.Key);
+                    _strings[write.Key] = text;
+                    _pending[write.Key] = text;
+                }
+                else
+                {
+                    if (_ints.TryGetValue(write.Key, out var old) && old == write.Number)
+                    {
+                        continue;
+                    }
+
+                    _strings.Remove(write.Key);
+                    _ints[write.Key] = write.Number;
+                    _pending[write.Key] = write.Number;
+                }
+
+                changed = true;
+            }
+
+            if (!changed || _connection is null)
+            {
+                // Without a file the values live in memory only; nothing is queued for a disk that is not there.
+                if (_connection is null)
+                {
+                    _pending.Clear();
+                }
+
+                return;
+            }
+
+            if (_retrying)
+            {
+                // Earlier changes are still waiting: these join them (a newer value of a key replaces the
+                // queued one) and all go to disk together, so no batch is ever split or reordered.
+                Monitor.PulseAll(_gate);
+                return;
+            }
+
+            var failure = CommitPending();
+            if (failure is null)
             {
                 return;
             }
 
-            _ints.Remove(key);
-            _strings[key] = value;
-            Persist(key, value);
+            _retrying = true;
+            Log.Warning($"Preferences file {_location} cannot be written now ({failure}); progress is kept and saved as soon as the file accepts it.");
+            StartRetrying();
+        }
+    }
+
+    public PreferenceSaveState SaveState
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _connection is null ? PreferenceSaveState.MemoryOnly
+                    : _retrying ? PreferenceSaveState.Retrying
+                    : PreferenceSaveState.Saved;
+            }
+        }
+    }
+
+    public bool Flush(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (_retrying && _connection is not null)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_gate, left);
+            }
+
+            return _connection is not null;
         }
     }
 
@@ -156,9 +311,110 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public void Dispose()
     {
+        Thread? retry;
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            // One last try for what is still queued, then say plainly what could not be kept.
+            // Flush waits with Monitor.Wait, which lets go of the gate for the retry thread.
+            if (_retrying && _connection is not null && !Flush(TimeSpan.FromSeconds(2)))
+            {
+                Log.Warning($"Preferences file {_location} never accepted the last changes ({string.Join(", ", _pending.Keys)}); they are lost when the game quits.");
+            }
+
+            _disposed = true;
+            retry = _retryThread;
+            Monitor.PulseAll(_gate);
+        }
+
+        retry?.Join(TimeSpan.FromSeconds(5));
         lock (_gate)
         {
             CloseConnection();
+        }
+    }
+
+    /// <summary>Commits everything queued in one transaction; returns why it failed, or null. Holds <c>_gate</c>.</summary>
+    private string? CommitPending()
+    {
+        KeepUnreadableBeforeOverwrite();
+        if (_pending.Count == 0)
+        {
+            return null;
+        }
+
+        var handle = _connection!.Handle;
+        // The native busy wait is short and the managed retry never starts: the frame goes on.
+        var rc = SQLitePCL.raw.sqlite3_exec(handle, "BEGIN IMMEDIATE;");
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+        {
+            return SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string();
+        }
+
+        try
+        {
+            foreach (var (key, value) in _pending)
+            {
+                _keyParameter!.Value = key;
+                _valueParameter!.Value = value;
+                _upsert!.ExecuteNonQuery();
+            }
+
+            rc = SQLitePCL.raw.sqlite3_exec(handle, "COMMIT;");
+            if (rc != SQLitePCL.raw.SQLITE_OK)
+            {
+                throw new SqliteException(SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string(), rc);
+            }
+        }
+        catch (Exception e)
+        {
+            SQLitePCL.raw.sqlite3_exec(handle, "ROLLBACK;");
+            return e.Message;
+        }
+
+        _pending.Clear();
+        return null;
+    }
+
+    private void StartRetrying()
+    {
+        if (_retryThread is { IsAlive: true })
+        {
+            Monitor.PulseAll(_gate);
+            return;
+        }
+
+        _retryThread = new Thread(RetryLoop) { IsBackground = true, Name = "prefs retry" };
+        _retryThread.Start();
+    }
+
+    /// <summary>
+    /// Tries the queued changes again every quarter second until the file takes them. Holding
+    /// <c>_gate</c> during a try is safe for the frame: the native busy wait is a few milliseconds.
+    /// </summary>
+    private void RetryLoop()
+    {
+        lock (_gate)
+        {
+            while (!_disposed && _retrying && _connection is not null)
+            {
+                Monitor.Wait(_gate, RetryInterval);
+                if (_disposed || _connection is null)
+                {
+                    break;
+                }
+
+                if (CommitPending() is null)
+                {
+                    _retrying = false;
+                    Log.Info($"Preferences file {_location} accepts writes again; every queued change is saved.");
+                    Monitor.PulseAll(_gate);
+                }
+            }
         }
     }
 
@@ -253,9 +509,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
 
             stage = "load";
-            if (Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs';") != "0")
+            switch (Scalar(connection, "SELECT type FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE;"))
             {
-                Load(connection);
+                case "table":
+                    Load(connection);
+                    break;
+                case "":
+                    break;
+                case var other:
+                    // Checked before the writable open, which would turn on the log and so change the file.
+                    return $"\"prefs\" is a {other}, not a table";
             }
 
             return null;
@@ -306,17 +569,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
             // FULL syncs the log on every commit: a killed game never loses an acknowledged write.
             Execute(connection, "PRAGMA synchronous=FULL;");
+            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout={BusyWaitMilliseconds};"));
+
+            // A "prefs" that is a view or an index name is a file of some other shape.
+            stage = "shape";
             Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, value ANY NOT NULL) STRICT, WITHOUT ROWID;");
 
             stage = "load";
             Load(connection);
 
             // A read-only file opens, and even takes the write lock, without complaint; only touching a
-            // page tells. Rolled back, so nothing reaches the file.
+            // page tells. Rolled back, so nothing reaches the file. Another program holding the lock
+            // now is no reason to give up: writes that meet it are queued and retried.
             stage = "write";
-            Execute(connection, "BEGIN IMMEDIATE;");
-            Execute(connection, "CREATE TABLE write_probe (x);");
-            Execute(connection, "ROLLBACK;");
+            if (SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE;") == SQLitePCL.raw.SQLITE_OK)
+            {
+                Execute(connection, "CREATE TABLE write_probe (x);");
+                Execute(connection, "ROLLBACK;");
+            }
 
             var upsert = connection.CreateCommand();
             upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
@@ -326,6 +596,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             upsert.Prepare();
             _upsert = upsert;
             _connection = connection;
+            ReportUnreadable();
             return null;
         }
         catch (SqliteException e) when (IsDamage(e, stage))
@@ -352,32 +623,63 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         DefaultTimeout = 1,
     }.ToString();
 
-    /// <summary>Replaces the values in memory with the file's, only once all of them were read.</summary>
+    /// <summary>
+    /// Replaces the values in memory with the file's, only once all of them were read. A table that
+    /// cannot hold one value per key is damage; a value of a kind the game cannot read is noted in
+    /// <c>_unreadable</c> and reads as missing.
+    /// </summary>
     private void Load(SqliteConnection connection)
     {
+        // Without its key as the one primary key, writes cannot replace a value and keys may repeat or be NULL.
+        var primary = Scalar(connection, "SELECT group_concat(name, ',') FROM pragma_table_info('prefs') WHERE pk > 0;");
+        if (!string.Equals(primary, "key", StringComparison.Ordinal))
+        {
+            throw new SqliteException("the prefs table has no primary key on its key column", SqliteError);
+        }
+
+        if (Scalar(connection, "SELECT count(*) FROM prefs WHERE key IS NULL;") != "0")
+        {
+            throw new SqliteException("the prefs table has a row without a key", SqliteError);
+        }
+
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        var unreadable = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var select = connection.CreateCommand())
         {
-            select.CommandText = "SELECT key, typeof(value), value FROM prefs;";
+            select.CommandText = "SELECT CAST(key AS TEXT), typeof(value), value FROM prefs;";
             using var reader = select.ExecuteReader();
             while (reader.Read())
             {
                 var key = reader.GetString(0);
-                switch (reader.GetString(1))
+                var kind = reader.GetString(1);
+                switch (kind)
                 {
                     case "integer":
                         var number = reader.GetInt64(2);
                         if (number is >= int.MinValue and <= int.MaxValue)
                         {
                             ints[key] = (int)number;
+                            continue;
+                        }
+
+                        break;
+                    case "real":
+                        // A whole number written by a tool that stores decimals is still that number.
+                        var real = reader.GetDouble(2);
+                        if (real == Math.Floor(real) && real is >= int.MinValue and <= int.MaxValue)
+                        {
+                            ints[key] = (int)real;
+                            continue;
                         }
 
                         break;
                     case "text":
                         strings[key] = reader.GetString(2);
-                        break;
+                        continue;
                 }
+
+                unreadable[key] = kind is "integer" or "real" ? kind + " " + reader.GetString(2) : kind;
             }
         }
 
@@ -392,26 +694,58 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             _strings[key] = value;
         }
+
+        _unreadable = unreadable;
     }
 
-    private void Persist(string key, object value)
+    /// <summary>Says which stored values the game cannot read; they read as unset until written.</summary>
+    private void ReportUnreadable()
     {
-        if (_upsert is null)
+        foreach (var (key, description) in _unreadable)
+        {
+            Log.Warning($"Preferences file {_location}: the value of \"{key}\" ({description}) cannot be read and counts as unset; a copy of the file is kept before it is overwritten.");
+        }
+    }
+
+    /// <summary>
+    /// Before the first write over a value the game could not read, a copy of the file as it is goes
+    /// beside it, named like a damaged file. Holds <c>_gate</c>. Without that copy those keys stay unwritten.
+    /// </summary>
+    private void KeepUnreadableBeforeOverwrite()
+    {
+        var overwritten = false;
+        foreach (var key in _pending.Keys)
+        {
+            if (_unreadable.ContainsKey(key))
+            {
+                overwritten = true;
+                break;
+            }
+        }
+
+        if (!overwritten || _connection is null)
         {
             return;
         }
 
         try
         {
-            _keyParameter!.Value = key;
-            _valueParameter!.Value = value;
-            _upsert.ExecuteNonQuery();
+            var copy = FreeAsideName(_location);
+            using var vacuum = _connection.CreateCommand();
+            vacuum.CommandText = "VACUUM INTO $target;";
+            vacuum.Parameters.AddWithValue("$target", copy);
+            vacuum.ExecuteNonQuery();
+            Log.Warning($"Preferences file {_location}: kept a copy as {copy} before overwriting values it could not read ({string.Join(", ", _pending.Keys.Where(_unreadable.ContainsKey))}).");
+            _unreadable.Clear();
         }
         catch (Exception e)
         {
-            // One line, then the rest of the session runs on memory rather than failing every write.
-            Log.Warning($"Preferences file {_location} stopped accepting writes ({e.Message}); changes last only until the game quits.");
-            CloseConnection();
+            foreach (var key in _unreadable.Keys)
+            {
+                _pending.Remove(key);
+            }
+
+            Log.Warning($"Preferences file {_location}: no copy can be kept ({e.Message}), so values it could not read are not overwritten on disk.");
         }
     }
 
@@ -463,27 +797,42 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         SqliteCorrupt or SqliteNotADatabase => true,
         // A prefs table of some other shape is a file we cannot use as it is.
-        SqliteError => stage == "load",
+        SqliteError => stage is "load" or "shape",
         _ => false,
     };
 
-    /// <summary>Renames the file and its companions to a free <c>.damaged-</c> name; returns the new main path.</summary>
+    /// <summary>
+    /// Renames the file and its companions to a free <c>.damaged-</c> name; returns the new main path.
+    /// The companions go first: a kill part way leaves each file either in place or under the new
+    /// name, never a -wal without its main file where a fresh file would replay or drop it.
+    /// </summary>
     private static string MoveAside(string path)
+    {
+        var target = FreeAsideName(path);
+        foreach (var suffix in CompanionSuffixes)
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Move(path + suffix, target + suffix);
+                MoveStep?.Invoke(target + suffix);
+            }
+        }
+
+        File.Move(path, target);
+        MoveStep?.Invoke(target);
+        return target;
+    }
+
+    /// <summary>Called after each rename of <see cref="MoveAside"/>; tests stop there as a kill would.</summary>
+    internal static Action<string>? MoveStep { get; set; }
+
+    private static string FreeAsideName(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{path}.damaged-{stamp}";
         for (var n = 2; Taken(target); n++)
         {
             target = $"{path}.damaged-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
-        }
-
-        File.Move(path, target);
-        foreach (var suffix in CompanionSuffixes)
-        {
-            if (File.Exists(path + suffix))
-            {
-                File.Move(path + suffix, target + suffix);
-            }
         }
 
         return target;

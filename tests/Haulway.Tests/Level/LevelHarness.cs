@@ -12,9 +12,9 @@ internal sealed class LevelHarness : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public LevelHarness(Action<IPreferenceStore>? seed = null, bool openLevel = true)
+    public LevelHarness(Action<IPreferenceStore>? seed = null, bool openLevel = true, IPreferenceStore? store = null)
     {
-        Prefs = new MemoryPreferenceStore();
+        Prefs = store ?? new MemoryPreferenceStore();
         seed?.Invoke(Prefs);
         Engine = new Engine(new EngineOptions { Prefs = Prefs });
         GameBoot.Configure(Engine);
@@ -29,7 +29,7 @@ internal sealed class LevelHarness : IDisposable
 
     public Engine Engine { get; }
 
-    public MemoryPreferenceStore Prefs { get; }
+    public IPreferenceStore Prefs { get; }
 
     public GameManager Game => GameManager.instance ?? throw new InvalidOperationException("no GameManager");
 

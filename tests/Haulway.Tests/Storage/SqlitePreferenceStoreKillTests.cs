@@ -102,6 +102,54 @@ public sealed class SqlitePreferenceStoreKillTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_kill_in_the_middle_of_finishing_never_keeps_the_pay_without_the_level()
+    {
+        var testAssembly = typeof(SqlitePreferenceStoreKillTests).Assembly.Location;
+        var random = new Random(16);
+        for (var round = 0; round < 4; round++)
+        {
+            var dataDirectory = _temp.Combine("finish" + round.ToString(CultureInfo.InvariantCulture));
+            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var argument in new[] { "exec", testAssembly, ChildProcessMain.FinishWriter, dataDirectory })
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            using var child = Process.Start(start)!;
+            child.BeginErrorReadLine();
+            var announced = 0;
+            try
+            {
+                // Killed while it writes: after a few hundred finishes, at a random moment of one.
+                using var timeout = new CancellationTokenSource(ChildTimeout);
+                var killAfter = random.Next(50, 400);
+                while (announced < killAfter)
+                {
+                    var line = await child.StandardOutput.ReadLineAsync(timeout.Token);
+                    Assert.True(line is not null, $"the finish writer stopped after {announced} finishes");
+                    announced = int.Parse(line, CultureInfo.InvariantCulture);
+                }
+
+                await Task.Delay(random.Next(0, 3), timeout.Token);
+                child.Kill();
+                await child.WaitForExitAsync(timeout.Token);
+            }
+            finally
+            {
+                if (!child.HasExited)
+                {
+                    child.Kill();
+                }
+            }
+
+            using var store = SqlitePreferenceStore.Open(dataDirectory);
+            var finished = store.GetInt("FinishedLevelID");
+            Assert.True(finished >= announced, $"round {round}: finish {announced} was announced, the file has {finished}");
+            Assert.Equal(finished * ChildProcessMain.PayPerLevel, store.GetInt("Money"));
+        }
+    }
+
     /// <summary>The dotnet host running these tests, so the child uses the same runtime.</summary>
     private static string DotnetHost()
     {

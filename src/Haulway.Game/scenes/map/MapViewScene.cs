@@ -51,11 +51,12 @@ public sealed class MapViewScene : SceneBuilder
             return false;
         }
 
-        PreferenceStore.SetInt(SettingsMenu.FogOnOFF, values[0]);
-        PreferenceStore.SetInt(SettingsMenu.VegetationOnOFF, values[1]);
-        PreferenceStore.SetInt(SettingsMenu.SideObjectsPref, values[2]);
-        PreferenceStore.SetInt(SettingsMenu.ColorFXPref, values[3]);
-        PreferenceStore.SetInt(SettingsMenu.GrassPref, values[4]);
+        PreferenceStore.SetMany(
+            PreferenceWrite.Int(SettingsMenu.FogOnOFF, values[0]),
+            PreferenceWrite.Int(SettingsMenu.VegetationOnOFF, values[1]),
+            PreferenceWrite.Int(SettingsMenu.SideObjectsPref, values[2]),
+            PreferenceWrite.Int(SettingsMenu.ColorFXPref, values[3]),
+            PreferenceWrite.Int(SettingsMenu.GrassPref, values[4]));
         return true;
     }
 
