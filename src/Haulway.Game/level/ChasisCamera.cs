@@ -1,5 +1,5 @@
 using Haulway.Platform;
-using Haulway.Platform.Physics;
+using Haulway.Platform.Vehicles;
 
 namespace Haulway.Game.level;
 
@@ -9,47 +9,10 @@ namespace Haulway.Game.level;
 /// </summary>
 public sealed class ChasisCamera : Component
 {
-    public void FixShake() => StartSequence(FixShakeSequence());
+    public void FixShake() => StartSequence(ShakeFix.Run(this));
 
     /// <summary>The name the follow camera starts it by.</summary>
     public void FixShakeDelayed() => FixShake();
 
     protected override void OnSceneStart() => FixShake();
-
-    private IEnumerator<Wait> FixShakeSequence()
-    {
-        var body = FindBody();
-        if (body is null)
-        {
-            yield return Wait.Frame;
-            body = FindBody();
-        }
-
-        yield return Wait.PhysicsStep;
-        if (body is null || body.IsDestroyed)
-        {
-            yield break;
-        }
-
-        body.Interpolation = RigidbodyInterpolation.None;
-        yield return Wait.PhysicsStep;
-        if (!body.IsDestroyed)
-        {
-            body.Interpolation = RigidbodyInterpolation.Interpolate;
-        }
-    }
-
-    private Rigidbody? FindBody()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb is not null)
-            {
-                return rb;
-            }
-        }
-
-        return null;
-    }
 }

@@ -42,6 +42,7 @@ public sealed class Engine : IDisposable
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Settings = options.Settings;
         Time = new TimeState();
+        Background = new BackgroundWork(options.InlineBackgroundWork);
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
         Input = new InputState();
@@ -64,6 +65,9 @@ public sealed class Engine : IDisposable
     public IPreferenceStore Prefs { get; }
 
     public TimeState Time { get; }
+
+    /// <summary>Where scene preparation and web fetches run: on workers, or inline at the next frame for tests.</summary>
+    public BackgroundWork Background { get; }
 
     public SceneManager Scenes { get; }
 
@@ -104,7 +108,8 @@ public sealed class Engine : IDisposable
     {
         Time.BeginFrame(realDelta);
 
-        // 1. Platform events queued since the last frame.
+        // 1. Platform events queued since the last frame (inline background work first: it posts its results).
+        Background.RunPending();
         while (_posted.TryDequeue(out var action))
         {
             try

@@ -18,4 +18,7 @@ public sealed class EngineOptions
 
     /// <summary>Build settings (addresses, keys) with their defaults; hosts may override from the command line.</summary>
     public GameSettings Settings { get; init; } = new();
+
+    /// <summary>Run background work on the frame loop's thread at the next frame instead of on workers (see <see cref="BackgroundWork"/>).</summary>
+    public bool InlineBackgroundWork { get; init; }
 }

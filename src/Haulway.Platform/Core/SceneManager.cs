@@ -117,7 +117,7 @@ public sealed class SceneManager
 
         var builder = factory();
         var op = new SceneLoadOperation(index, name, mode, builder);
-        op.PrepareTask = Task.Run(builder.Prepare);
+        op.PrepareTask = _engine.Background.Run(builder.Prepare);
         _asyncLoads.Add(op);
         return op;
     }

@@ -6,7 +6,7 @@ namespace Haulway.Platform.Vehicles;
 /// A camera hung on a body that shows blended poses jitters for a moment when it is attached; turning
 /// the body's interpolation off for one step and on again settles it.
 /// </summary>
-internal static class ShakeFix
+public static class ShakeFix
 {
     public static IEnumerator<Wait> Run(Component mount)
     {

@@ -143,7 +143,7 @@ public sealed class ReachabilityCheck : Component
         else
         {
             var engine = Engine.Require();
-            _ = Task.Run(() =>
+            _ = engine.Background.Run(() =>
             {
                 _result = HasNetworkConnection();
                 engine.Post(_apply);

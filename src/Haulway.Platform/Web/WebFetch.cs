@@ -78,7 +78,7 @@ public sealed class WebFetch
             maxBytes = DefaultMaxBytes;
         }
 
-        _ = Task.Run(() => Run(engine, fetch, uri, TimeSpan.FromSeconds(timeout), maxBytes));
+        _ = engine.Background.Run(() => Run(engine, fetch, uri, TimeSpan.FromSeconds(timeout), maxBytes));
         return fetch;
     }
 

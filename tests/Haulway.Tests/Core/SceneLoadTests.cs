@@ -239,11 +239,8 @@ public sealed class SceneLoadTests
         Assert.Equal(0.45f, op.Progress, 3);
         Assert.True(engine.Scenes.IsLoading);
         gate.Set();
-        for (var i = 0; i < 500 && op.Progress < 0.9f; i++)
-        {
-            Thread.Sleep(2);
-            engine.Step(Frame);
-        }
+        SpinUntil(() => op.PrepareDone);
+        engine.Step(Frame);
 
         journal.Clear();
         engine.Run(180);
@@ -268,7 +265,7 @@ public sealed class SceneLoadTests
     [Fact]
     public void AsyncLoadWhosePrepareFailsLogsAndLeavesTheSceneAlone()
     {
-        using var engine = new Engine();
+        using var engine = new Engine(new EngineOptions { InlineBackgroundWork = true });
         var journal = new List<string>();
         engine.Scenes.Registry.Register(1, "Old", () => new TestScene(() => Recorder.On(new SceneObject("Old"), "old", journal)));
         engine.Scenes.Registry.Register(2, "Broken", () => new TestScene(() => Recorder.On(new SceneObject("Never"), "never", journal), _ => throw new InvalidOperationException("terrain-7731")));
@@ -276,11 +273,7 @@ public sealed class SceneLoadTests
         engine.Step(Frame);
 
         var op = Scenes.LoadAsync(2)!;
-        for (var i = 0; i < 500 && !op.IsDone; i++)
-        {
-            Thread.Sleep(2);
-            engine.Step(Frame);
-        }
+        engine.Step(Frame);
 
         Assert.True(op.IsDone);
         Assert.True(Log.Contains("terrain-7731", LogLevel.Error));
@@ -289,14 +282,9 @@ public sealed class SceneLoadTests
         Assert.DoesNotContain(journal, j => j.StartsWith("never:", StringComparison.Ordinal));
     }
 
+    // Waits for the worker, not for time: it returns as soon as the condition holds.
     private static void SpinUntil(Func<bool> condition)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-        }
-
-        Assert.True(condition());
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)));
     }
 }

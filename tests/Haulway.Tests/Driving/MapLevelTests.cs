@@ -222,7 +222,7 @@ public sealed class MapLevelTests
         foreach (var p in Data.Placements)
         {
             // The ring part of the route (the lay-by approach leaves the ring's heights).
-            var route = LevelScene.Route(Data, p);
+            var route = AutopilotRoute.Build(Data, p);
             for (var i = 0; i + 12 < route.Count; i++)
             {
                 for (var f = 0.1f; f < 1f; f += 0.2f)
@@ -245,7 +245,7 @@ public sealed class MapLevelTests
     {
         foreach (var p in Data.Placements)
         {
-            var route = LevelScene.Route(Data, p);
+            var route = AutopilotRoute.Build(Data, p);
             Assert.True(Flat(route[0], p.Truck.Position) < 1f, $"{p.Code} starts away from the truck");
             Assert.True(Flat(route[^1], p.Parking.Position) < 3.5f, $"{p.Code} ends away from the pad");
 

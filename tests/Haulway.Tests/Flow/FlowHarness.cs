@@ -14,7 +14,7 @@ internal sealed class FlowHarness : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public FlowHarness(Action<GameSettings>? settings = null, Action<IPreferenceStore>? seed = null, bool configure = true)
+    public FlowHarness(Action<GameSettings>? settings = null, Action<IPreferenceStore>? seed = null, bool configure = true, bool inlineWork = true)
     {
         Prefs = new MemoryPreferenceStore();
         seed?.Invoke(Prefs);
@@ -28,7 +28,7 @@ internal sealed class FlowHarness : IDisposable
             Opened.Add(uri.AbsoluteUri);
             return true;
         };
-        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s });
+        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s, InlineBackgroundWork = inlineWork });
         if (configure)
         {
             GameBoot.Configure(Engine);
@@ -45,21 +45,10 @@ internal sealed class FlowHarness : IDisposable
 
     public void Run(int frames) => Engine.Run(frames, Frame);
 
-    /// <summary>One frame, with a moment of real time for a scene that is being prepared.</summary>
-    public void Step()
-    {
-        Engine.Step(Frame);
-        if (Engine.Scenes.IsLoading)
-        {
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>One frame; background work (scene preparation, fetches) runs inline at its start.</summary>
+    public void Step() => Engine.Step(Frame);
 
-    /// <summary>
-    /// Steps until <paramref name="condition"/> holds; the number of frames it took. While a scene is
-    /// being prepared on a worker, each frame also leaves it a moment of real time, as a window would:
-    /// fixed steps run far faster than real frames.
-    /// </summary>
+    /// <summary>Steps until <paramref name="condition"/> holds; the number of frames it took.</summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 2000)
     {
         for (var i = 0; i <= maxFrames; i++)
@@ -75,19 +64,20 @@ internal sealed class FlowHarness : IDisposable
         throw new TimeoutException($"Condition not met within {maxFrames} frames.");
     }
 
-    /// <summary>Steps until the condition holds, giving workers real time between frames (web fetches).</summary>
-    public void PumpUntil(Func<bool> condition, int timeoutMs = 5000)
+    /// <summary>
+    /// Steps until the condition holds. Inline, a fetch ends within the frame that runs it; on workers
+    /// (a harness made with inlineWork false) each frame waits for the work in flight to end first.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, int maxFrames = 600)
     {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (!condition())
+        for (var i = 0; !condition(); i++)
         {
-            if (Environment.TickCount64 > until)
+            if (i == maxFrames)
             {
-                throw new TimeoutException($"Condition not met within {timeoutMs} ms.");
+                throw new TimeoutException($"Condition not met within {maxFrames} frames.");
             }
 
             Engine.Step(Frame);
-            Thread.Sleep(2);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Haulway.Game.menus;
 using Haulway.Game.scenes;
 using Haulway.Platform;
@@ -56,8 +55,8 @@ public sealed class LoadingScreenTests
         Assert.True(overlay.SceneObject.ActiveSelf);
         h.Run(1);
 
-        // Let the trivial preparation finish so the count below is exact.
-        Thread.Sleep(50);
+        // Let the trivial preparation finish between frames so the count below is exact.
+        Assert.Equal(1, h.Engine.Background.RunPending());
         Assert.Equal(0.9f, manager.operation!.Progress);
         var counted = 2;
         var lastOverlay = 0f;
@@ -118,34 +117,28 @@ public sealed class LoadingScreenTests
     {
         using var gate = new ManualResetEventSlim(false);
         using var started = new ManualResetEventSlim(false);
+        using var ended = new ManualResetEventSlim(false);
         var prepareThread = 0;
-        using var h = Harness();
+        using var h = Harness(inlineWork: false);
         h.Engine.Scenes.Registry.Register(Target, "Target", () => new GatedScene(gate, id =>
         {
             Volatile.Write(ref prepareThread, id);
             started.Set();
-        }));
+        }, ended));
         LoadingScreenManager.LoadScene(Target);
         h.Run(2);
         var manager = FlowHarness.Find<LoadingScreenManager>("LoadingScreenManager");
         Assert.True(started.Wait(TimeSpan.FromSeconds(10)), "the preparation never started");
 
-        var slowest = 0.0;
-        var sw = new Stopwatch();
-        for (var i = 0; i < 300; i++)
-        {
-            sw.Restart();
-            h.Engine.Step(FlowHarness.Frame);
-            slowest = Math.Max(slowest, sw.Elapsed.TotalMilliseconds);
-        }
-
-        Assert.True(slowest < 250, $"a frame took {slowest:0} ms while the scene prepared");
+        // Frames go on while the preparation is held (were it on the frame loop, none would).
+        h.Run(300);
         Assert.NotEqual(Environment.CurrentManagedThreadId, Volatile.Read(ref prepareThread));
         Assert.Equal(6, h.Active.Index);
         Assert.True(manager.operation!.Progress < 0.9f);
         Assert.Equal(1f, manager.progressBar!.FillAmount);
 
         gate.Set();
+        Assert.True(ended.Wait(TimeSpan.FromSeconds(30)), "the preparation never ended");
         h.PumpUntil(() => h.Active.Index == Target);
     }
 
@@ -156,9 +149,7 @@ public sealed class LoadingScreenTests
         using var h = Harness();
         h.Engine.Scenes.Registry.Register(6, "Loading", () => new AdditiveLoadingScene(l => listener = l));
         LoadingScreenManager.LoadScene(Target);
-        h.Run(2);
-        Thread.Sleep(50);
-        h.Run(3);
+        h.Run(5);
 
         // Prepared and live beside the loading screen, which stays the active scene for its two seconds.
         Assert.True(h.Engine.Scenes.IsLoaded("Target"));
@@ -195,9 +186,9 @@ public sealed class LoadingScreenTests
         Assert.Equal(1, completed);
     }
 
-    private static FlowHarness Harness()
+    private static FlowHarness Harness(bool inlineWork = true)
     {
-        var h = new FlowHarness(configure: false);
+        var h = new FlowHarness(configure: false, inlineWork: inlineWork);
         var r = h.Engine.Scenes.Registry;
         r.Register(1, "MainMenu", static () => new EmptyScene());
         r.Register(6, "Loading", static () => new LoadingScene());
@@ -210,12 +201,13 @@ public sealed class LoadingScreenTests
         public override void Build() => _ = new SceneObject("Content");
     }
 
-    private sealed class GatedScene(ManualResetEventSlim gate, Action<int> preparedOn) : SceneBuilder
+    private sealed class GatedScene(ManualResetEventSlim gate, Action<int> preparedOn, ManualResetEventSlim ended) : SceneBuilder
     {
         public override void Prepare()
         {
             preparedOn(Environment.CurrentManagedThreadId);
             gate.Wait(TimeSpan.FromSeconds(30));
+            ended.Set();
         }
 
         public override void Build() => _ = new SceneObject("Gated");

@@ -16,7 +16,7 @@ internal sealed class LevelHarness : IDisposable
     {
         Prefs = store ?? new MemoryPreferenceStore();
         seed?.Invoke(Prefs);
-        Engine = new Engine(new EngineOptions { Prefs = Prefs });
+        Engine = new Engine(new EngineOptions { Prefs = Prefs, InlineBackgroundWork = true });
         GameBoot.Configure(Engine);
         Network.InternetReachable = true;
         Log.ClearTail();
@@ -39,16 +39,12 @@ internal sealed class LevelHarness : IDisposable
 
     public void Run(int frames, double dt = Frame) => Engine.Run(frames, dt);
 
-    /// <summary>Steps until scene <paramref name="index"/> is active; the loading screen needs frames and a little real time.</summary>
+    /// <summary>Steps until scene <paramref name="index"/> is active; the loading screen prepares it inline.</summary>
     public void RunUntilScene(int index, int maxFrames = 2000)
     {
         for (var i = 0; i < maxFrames && Engine.Scenes.Active.Index != index; i++)
         {
             Engine.Step(Frame);
-            if (Engine.Scenes.IsLoading)
-            {
-                Thread.Sleep(1);
-            }
         }
     }
 

@@ -41,7 +41,7 @@ internal sealed class PromoHarness : IDisposable
             return true;
         };
         PromoLoader.Now = () => Clock;
-        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s });
+        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s, InlineBackgroundWork = true });
         Engine.Scenes.Registry.Register(MenuIndex, "PromoMenu", () => new TestScene(() =>
         {
             var canvas = new SceneObject("MenuCanvas");
@@ -90,21 +90,19 @@ internal sealed class PromoHarness : IDisposable
         File.SetLastWriteTime(CacheFile(pageUrl, PromoLoader.PictureSuffix), Clock - TimeSpan.FromHours(hoursAgo));
     }
 
-    /// <summary>Steps until the loader has no fetch in flight, giving the workers real time between frames.</summary>
-    public void PumpUntilIdle(int timeoutMs = 5000) => PumpUntil(() => Promo.wwwContainingPage is null && Promo.wwwImage is null, timeoutMs);
+    /// <summary>Steps until the loader has no fetch in flight (fetches run inline, each within one frame).</summary>
+    public void PumpUntilIdle(int maxFrames = 600) => PumpUntil(() => Promo.wwwContainingPage is null && Promo.wwwImage is null, maxFrames);
 
-    public void PumpUntil(Func<bool> condition, int timeoutMs = 5000)
+    public void PumpUntil(Func<bool> condition, int maxFrames = 600)
     {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (!condition())
+        for (var i = 0; !condition(); i++)
         {
-            if (Environment.TickCount64 > until)
+            if (i == maxFrames)
             {
-                throw new TimeoutException($"Condition not met within {timeoutMs} ms.");
+                throw new TimeoutException($"Condition not met within {maxFrames} frames.");
             }
 
             Engine.Step(Frame);
-            Thread.Sleep(1);
         }
     }
 

@@ -30,8 +30,7 @@ public sealed class PromoLoaderTests
         h.Visit();
         Assert.NotNull(h.Promo.wwwContainingPage);
         Assert.False(h.BannerShown);
-        var until = Environment.TickCount64 + 5000;
-        while (true)
+        for (var frames = 0; ; frames++)
         {
             var imageFetch = h.Promo.wwwImage;
             h.Engine.Step(PromoHarness.Frame);
@@ -41,8 +40,7 @@ public sealed class PromoLoaderTests
             }
 
             Assert.False(h.BannerShown);
-            Assert.True(Environment.TickCount64 < until, "the picture never arrived");
-            Thread.Sleep(1);
+            Assert.True(frames < 600, "the picture never arrived");
         }
 
         Assert.True(h.BannerShown);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulway.Game.level;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Vehicles;
@@ -78,19 +79,33 @@ public sealed class VehicleSwitchTests
         Assert.True(Vector3.Distance(front.ContactPoint, new Vector3(front.ContactPoint.X, 0f, front.ContactPoint.Z)) < 0.01f);
     }
 
-    [Fact]
-    public void The_hood_mount_turns_the_body_interpolation_off_for_one_step()
+    [Theory]
+    [InlineData("hood mount")]
+    [InlineData("level's chassis view")]
+    public void The_shake_fix_turns_the_body_interpolation_off_for_one_step(string mount)
     {
         using var engine = new Engine();
         PhysicsScene.Ground(400f, 20);
         var truck = TestTruck.Build(new Vector3(0, 0.4f, 0));
         truck.Body!.Interpolation = RigidbodyInterpolation.Interpolate;
         var hood = truck.SceneObject.GetComponentInChildren<HoodCameraMount>()!;
+        var view = new SceneObject("ChassisView", hood.SceneObject).AddComponent<ChasisCamera>();
+        engine.Step(1.0 / 60.0);
+        engine.Step(1.0 / 60.0);
         engine.Step(1.0 / 60.0);
         Assert.NotNull(truck.SceneObject.GetComponentInChildren<WheelCameraMount>());
         Assert.NotNull(truck.SceneObject.GetComponentInChildren<ChassisCameraMount>());
+        Assert.Equal(RigidbodyInterpolation.Interpolate, truck.Body.Interpolation);
 
-        hood.FixShakeDelayed();
+        if (mount == "hood mount")
+        {
+            hood.FixShakeDelayed();
+        }
+        else
+        {
+            view.FixShakeDelayed();
+        }
+
         Assert.Equal(RigidbodyInterpolation.Interpolate, truck.Body.Interpolation);
         engine.Step(1.0 / 60.0);
         Assert.Equal(RigidbodyInterpolation.None, truck.Body.Interpolation);

@@ -15,17 +15,13 @@ public sealed class WebFetchTests
         using var h = new FlowHarness(configure: false);
         var fetch = WebFetch.Get(server.Url("/selector.txt"));
 
-        // Even with the answer long in, nothing changes until the next frame begins.
-        var until = Environment.TickCount64 + 5000;
-        while (server.Requests == 0 && Environment.TickCount64 < until)
-        {
-            Thread.Sleep(5);
-        }
-
-        Thread.Sleep(200);
+        // Even with the answer in, nothing changes until the next frame begins.
+        Assert.Equal(1, h.Engine.Background.RunPending());
+        Assert.Equal(1, server.Requests);
         Assert.False(fetch.IsDone);
         Assert.Equal("", fetch.Text);
-        h.PumpUntil(() => fetch.IsDone);
+        h.Step();
+        Assert.True(fetch.IsDone);
 
         Assert.Null(fetch.Error);
         Assert.Equal(200, fetch.StatusCode);
