@@ -23,6 +23,10 @@ public sealed class OptimizationManager : Component
 
     public SceneObject? sideObjectsTemplate;
     public Terrain? terrain;
+
+    /// <summary>The solid counterparts of the side objects and of the trees: hidden scenery stops nobody.</summary>
+    public SceneObject? solidSideObjects;
+    public SceneObject? solidTrees;
     public int soundcheck;
     public int grass;
 
@@ -60,6 +64,8 @@ public sealed class OptimizationManager : Component
             terrain.TreeDistance = PreferenceStore.GetInt(VegetationKey) == 1 ? 0f : 230f;
         }
 
+        solidTrees?.SetActive(PreferenceStore.GetInt(VegetationKey) != 1);
+
         grass = PreferenceStore.GetInt(GrassKey);
         if (terrain is not null)
         {
@@ -85,6 +91,7 @@ public sealed class OptimizationManager : Component
 
         render.Settings.Fog = PreferenceStore.GetInt(FogKey) != 1;
         SideObjects?.SetActive(PreferenceStore.GetInt(SideObjectsKey) != 1);
+        solidSideObjects?.SetActive(PreferenceStore.GetInt(SideObjectsKey) != 1);
 
         if (PreferenceStore.GetInt(ColorFxKey) == 1)
         {

@@ -79,8 +79,8 @@ public sealed class LevelScene : SceneBuilder
         var home = map.DefaultPlacement;
         var chosen = data.Placement(PreferenceStore.GetInt(Keys.MapSection)) ?? home;
 
-        // Whatever lost cargo lands on ends the run: the ground, the roads, bridges and houses.
-        foreach (var name in new[] { "Terrain", "RoadColliders", "Structures", "Houses" })
+        // Whatever lost cargo lands on ends the run: the ground, the roads, bridges, houses and solid scenery.
+        foreach (var name in new[] { "Terrain", "RoadColliders", "Structures", "Houses", "SolidProps", "SolidSideObjects", "SolidTrees" })
         {
             if (SceneObject.Find(name) is { } root)
             {

@@ -20,6 +20,9 @@ public static class MapBuilder
     /// <summary>Metres beyond which a side-object tile is not drawn.</summary>
     public const float SideObjectDistance = 320f;
 
+    /// <summary>Side of the square tiles the solid scenery is merged in, metres.</summary>
+    public const float SolidTile = 125f;
+
     /// <summary>Run figures (--stats): milliseconds of the last map's preparation and of creating its objects.</summary>
     public const string PrepareFigure = "map_prepare_ms";
 
@@ -128,6 +131,7 @@ public static class MapBuilder
         side.SetActive(false);
 
         var result = new MapObjects(data, terrain, roadStandard, roadAlternative, side);
+        BuildSolids(data, result);
         result.Forests.AddRange(forests);
         var zones = new SceneObject("CrashZones");
         for (var i = 0; i < data.CrashZones.Count; i++)
@@ -145,6 +149,43 @@ public static class MapBuilder
         BuildProps(data, result, renderingAids);
         BuildMarkers(data, result);
         return result;
+    }
+
+    /// <summary>
+    /// The solid scenery as one static shape set per 125 m tile, in three groups that follow what is drawn:
+    /// the side objects and the trees can be switched off in the settings, and what cannot be seen must not
+    /// stop anyone; poles and the village squares always show.
+    /// </summary>
+    private static void BuildSolids(MapData data, MapObjects result)
+    {
+        var groups = new Dictionary<(int Group, int X, int Z), StaticShapeSet>();
+        var roots = new[] { result.SolidProps, result.SolidSideObjects, result.SolidTrees };
+        foreach (var solid in data.Solids)
+        {
+            var group = solid.Kind switch
+            {
+                MapSolidKind.Wall or MapSolidKind.Pole => 0,
+                MapSolidKind.Trunk => 2,
+                _ => 1,
+            };
+            var key = (group, (int)MathF.Floor(solid.Centre.X / SolidTile), (int)MathF.Floor(solid.Centre.Z / SolidTile));
+            if (!groups.TryGetValue(key, out var set))
+            {
+                var tile = new SceneObject($"{roots[group].Name}{key.Item2}_{key.Item3}", roots[group]);
+                tile.Transform.LocalPosition = new Vector3((key.Item2 + 0.5f) * SolidTile, 0f, (key.Item3 + 0.5f) * SolidTile);
+                groups[key] = set = tile.AddComponent<StaticShapeSet>();
+            }
+
+            var local = solid.Centre - set.Transform.LocalPosition;
+            if (solid.Kind == MapSolidKind.Trunk)
+            {
+                set.AddCylinder(local, solid.Size.X * 0.5f, solid.Size.Y);
+            }
+            else
+            {
+                set.AddBox(local, solid.Size, solid.Rotation);
+            }
+        }
     }
 
     private static SceneObject Drawn(string name, Mesh mesh, Material material, SceneObject? parent)

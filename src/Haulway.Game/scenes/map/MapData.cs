@@ -47,6 +47,12 @@ public sealed class MapData
     /// <summary>Fences, lamps, signs and rocks, merged per tile.</summary>
     public List<Mesh> SideObjectTiles { get; } = [];
 
+    /// <summary>Solid scenery a vehicle or the driver can reach: posts, rails, hedges, walls, rocks, poles and trunks near roads.</summary>
+    public List<MapSolid> Solids { get; } = [];
+
+    /// <summary>Crowns of the trees that have a solid trunk, as spheres: the camera keeps out of them.</summary>
+    public List<(Vector3 Centre, float Radius)> Crowns { get; } = [];
+
     /// <summary>Billboard shapes of the trees, each about its pivot in its own XY plane.</summary>
     public List<Mesh> TreeShapes { get; } = [];
 

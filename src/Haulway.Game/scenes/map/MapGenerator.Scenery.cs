@@ -275,6 +275,8 @@ internal sealed partial class MapGenerator
         b.Box(On(centre, g + 0.35f), new Vector3(3.2f, 0.7f, 3.2f), new Color(0.58f, 0.56f, 0.52f), yaw);
         b.Box(On(centre, g + 0.72f), new Vector3(2.4f, 0.06f, 2.4f), new Color(0.25f, 0.45f, 0.55f), yaw);
         b.Box(On(centre, g + 1.4f), new Vector3(0.5f, 1.4f, 0.5f), new Color(0.62f, 0.6f, 0.56f), yaw);
+        Solid(MapSolidKind.Wall, On(centre, g + 0.5f), new Vector3(3.2f, 1f, 3.2f), yaw);
+        Solid(MapSolidKind.Wall, On(centre, g + 1.4f), new Vector3(0.5f, 1.4f, 0.5f), yaw);
         var wood = new Color(0.52f, 0.36f, 0.22f);
         foreach (var u in new[] { -9f, 9f })
         {
@@ -283,6 +285,7 @@ internal sealed partial class MapGenerator
             b.Box(On(at, gb + 0.45f), new Vector3(0.5f, 0.08f, 2f), wood, yaw);
             b.Box(On(at + (across * 0.25f), gb + 0.75f), new Vector3(0.08f, 0.5f, 2f), wood, yaw);
             b.Box(On(at, gb + 0.2f), new Vector3(0.45f, 0.4f, 1.6f), wood * 0.7f, yaw);
+            Solid(MapSolidKind.Wall, On(at + (across * 0.1f), gb + 0.5f), new Vector3(0.7f, 1f, 2f), yaw);
         }
 
         // Four trees round the square's back corners and sides.
@@ -419,6 +422,7 @@ internal sealed partial class MapGenerator
                 var ground = Ground(x, z);
                 var pivot = new Vector3(x, ground + (scale * 0.5f) - 0.3f, z);
                 forest.Trees.Add((pivot - forest.Centre, shape, scale));
+                SolidTree(pivot, shape, scale, dist);
             }
         }
 
@@ -441,6 +445,7 @@ internal sealed partial class MapGenerator
 
             var pivot = new Vector3(at.X, Ground(at.X, at.Y) + (scale * 0.5f) - 0.3f, at.Y);
             forest.Trees.Add((pivot - forest.Centre, shape, scale));
+            SolidTree(pivot, shape, scale, RoadDistance(at.X, at.Y, SolidTreeReach));
         }
 
         foreach (var f in forests)
@@ -609,6 +614,7 @@ internal sealed partial class MapGenerator
                             b.Box(new Vector3(arm.X, g + 5.95f, arm.Y), new Vector3(0.12f, 0.12f, 0.12f) + (Abs3(right) * 1.5f), metal);
                             var head = at - (right * 1.4f);
                             b.Box(new Vector3(head.X, g + 5.8f, head.Y), new Vector3(0.5f, 0.16f, 0.5f), lampGlow);
+                            Solid(MapSolidKind.Lamp, new Vector3(at.X, g + 3f, at.Y), new Vector3(0.3f, 6f, 0.3f), Quaternion.Identity);
                         }
                     }
 
@@ -629,6 +635,7 @@ internal sealed partial class MapGenerator
                             var gm = Ground(mid.X, mid.Y);
                             b.Box(new Vector3(mid.X, gm + 0.95f, mid.Y), new Vector3(0.06f, 0.1f, Step * 2f), wood * 1.1f, yaw);
                             b.Box(new Vector3(mid.X, gm + 0.55f, mid.Y), new Vector3(0.06f, 0.1f, Step * 2f), wood * 1.1f, yaw);
+                            Solid(MapSolidKind.Fence, new Vector3(mid.X, gm + 0.6f, mid.Y), new Vector3(0.2f, 1.3f, Step * 2f), yaw);
                         }
                     }
                 }
@@ -663,6 +670,8 @@ internal sealed partial class MapGenerator
                         b.Box(new Vector3(at.X, g + 1.2f, at.Y), new Vector3(0.1f, 2.4f, 0.1f), metal);
                         b.Box(new Vector3(at.X, g + 2.5f, at.Y), new Vector3(1.1f, 0.9f, 0.06f), new Color(0.95f, 0.95f, 0.95f), face);
                         b.Box(new Vector3(at.X, g + 2.5f, at.Y) - On(dir, 0) * 0.04f, new Vector3(0.8f, 0.6f, 0.02f), new Color(0.8f, 0.12f, 0.1f), face);
+                        Solid(MapSolidKind.Sign, new Vector3(at.X, g + 1.5f, at.Y), new Vector3(0.25f, 3f, 0.25f), Quaternion.Identity);
+                        Solid(MapSolidKind.Sign, new Vector3(at.X, g + 2.5f, at.Y), new Vector3(1.1f, 0.9f, 0.12f), face);
                     }
                 }
             }
@@ -678,6 +687,7 @@ internal sealed partial class MapGenerator
             b.Box(new Vector3(at.X, g + 0.6f, at.Y), new Vector3(0.15f, 1.2f, 0.15f), new Color(0.85f, 0.85f, 0.2f));
             var tangent = new Vector2(-MathF.Sin(t), MathF.Cos(t));
             b.Box(new Vector3(at.X, g + 1f, at.Y), new Vector3(0.08f, 0.14f, (PitRadius + 12f) * MathF.Tau / 64f), new Color(0.8f, 0.15f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawOf(tangent)));
+            Solid(MapSolidKind.Fence, new Vector3(at.X, g + 0.6f, at.Y), new Vector3(0.2f, 1.3f, (PitRadius + 12f) * MathF.Tau / 64f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawOf(tangent)));
         }
 
         // Rocks on the slopes and at the forest edges.
@@ -696,6 +706,7 @@ internal sealed partial class MapGenerator
             var rot = Quaternion.CreateFromYawPitchRoll(_rand.Range(0f, MathF.Tau), _rand.Range(-0.3f, 0.3f), _rand.Range(-0.3f, 0.3f));
             var grey = new Color(0.5f, 0.49f, 0.46f) * _rand.Range(0.8f, 1.1f);
             At(x, z).Box(new Vector3(x, g + (size * 0.25f), z), new Vector3(size * 1.3f, size * 0.8f, size), grey, rot);
+            Solid(MapSolidKind.Rock, new Vector3(x, g + (size * 0.25f), z), new Vector3(size * 1.3f, size * 0.8f, size), rot);
         }
 
         // Field hedges in pieces that follow the ground.
@@ -704,6 +715,7 @@ internal sealed partial class MapGenerator
             var g = Ground(mid.X, mid.Y);
             var shade = 0.85f + (0.2f * _noise.Value(mid.X / 29f, mid.Y / 29f));
             At(mid.X, mid.Y).Box(On(mid, g + 0.15f), new Vector3(1.3f, 2.3f, length + 0.3f), new Color(0.36f, 0.54f, 0.22f) * shade, Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawOf(along)));
+            Solid(MapSolidKind.Hedge, On(mid, g + 0.15f), new Vector3(1.3f, 2.3f, length + 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawOf(along)));
         }
 
         foreach (var yard in _yards)
@@ -750,6 +762,7 @@ internal sealed partial class MapGenerator
                 var len = Vector2.Distance(a, c);
                 var size = x0 == x1 ? new Vector3(0.8f, 1.3f, len + 0.4f) : new Vector3(len + 0.4f, 1.3f, 0.8f);
                 b.Box(On(mid, Ground(mid.X, mid.Y) + 0.5f), size, hedge * (0.9f + (0.15f * _noise.Value(mid.X / 11f, mid.Y / 11f))), yaw);
+                Solid(MapSolidKind.Hedge, On(mid, Ground(mid.X, mid.Y) + 0.5f), size, yaw);
             }
         }
 
@@ -767,6 +780,7 @@ internal sealed partial class MapGenerator
             var g = Ground(mid.X, mid.Y);
             var len = to - from;
             b.Box(On(mid, g + 0.55f), new Vector3(len, 0.08f, 0.05f), white * 0.92f, yaw);
+            Solid(MapSolidKind.Fence, On(mid, g + 0.45f), new Vector3(len, 1f, 0.15f), yaw);
             var face = Vector3.Transform(-Vector3.UnitZ, yaw);
             var side = Vector3.Transform(Vector3.UnitX, yaw);
             for (var x = from + 0.2f; x < to - 0.1f; x += 0.6f)
@@ -816,10 +830,12 @@ internal sealed partial class MapGenerator
             {
                 var p = ring.Points[at] + (right * (ring.HalfWidth + 7f)) + (dir * ((f - 2.5f) * 4.5f));
                 group.Flags.Add(new MapPose(On(p, Ground(p.X, p.Y) + 6.8f), YawOf(-right)));
+                Solid(MapSolidKind.Pole, On(p, Ground(p.X, p.Y) + 3.4f), new Vector3(0.3f, 6.8f, 0.3f), Quaternion.Identity);
             }
 
             var sp = ring.Points[at] - (right * (ring.HalfWidth + 8f));
             group.Signs.Add(new MapPose(On(sp, Ground(sp.X, sp.Y) + 4.6f), YawOf(dir)));
+            Solid(MapSolidKind.Pole, On(sp, Ground(sp.X, sp.Y) + 2f), new Vector3(0.35f, 4f, 0.35f), Quaternion.Identity);
             data.PropGroups.Add(group);
         }
     }

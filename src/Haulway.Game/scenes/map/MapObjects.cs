@@ -25,6 +25,15 @@ public sealed class MapObjects
 
     public MapData Data { get; }
 
+    /// <summary>Solid poles and village squares: always there.</summary>
+    public SceneObject SolidProps { get; } = new("SolidProps");
+
+    /// <summary>Solid fences, hedges, lamps, signs and rocks: there while the side objects are shown.</summary>
+    public SceneObject SolidSideObjects { get; } = new("SolidSideObjects");
+
+    /// <summary>Solid trunks of the trees near the roads: there while the trees are shown.</summary>
+    public SceneObject SolidTrees { get; } = new("SolidTrees");
+
     public Terrain Terrain { get; }
 
     public SceneObject RoadStandard { get; }
@@ -98,6 +107,8 @@ public sealed class MapObjects
     public void Wire(OptimizationManager m)
     {
         m.sideObjectsTemplate = SideObjectsTemplate;
+        m.solidSideObjects = SolidSideObjects;
+        m.solidTrees = SolidTrees;
         m.terrain = Terrain;
     }
 
