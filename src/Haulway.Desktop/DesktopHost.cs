@@ -298,11 +298,6 @@ internal sealed class DesktopHost
             ToggleFullscreen();
             SyncScreenSize();
         }
-
-        if (input.WasPressed(Key.Escape))
-        {
-            GameBoot.PauseRequested(_engine);
-        }
     }
 
     private void HandleFocus()

@@ -72,6 +72,7 @@ internal sealed class UIRenderer : IDisposable
         }
 
         FlushTexts();
+        DrawFocusRing(engine, seconds);
 
         var overlay = engine.Overlay.Items;
         for (var i = 0; i < overlay.Count; i++)
@@ -96,6 +97,27 @@ internal sealed class UIRenderer : IDisposable
     }
 
     public void Dispose() => _sprites.Dispose();
+
+    /// <summary>A bright, gently pulsing frame round the widget that keyboard or pad focus is on.</summary>
+    private void DrawFocusRing(Engine engine, double seconds)
+    {
+        if (!engine.UI.FocusVisible || engine.UI.NavigationFocus is not { } w)
+        {
+            return;
+        }
+
+        SetMode(Mode.Shapes);
+        var r = w.ScreenRect;
+        var scale = w.Scale;
+        var pad = 5f * scale;
+        var thick = MathF.Max(2f, 4f * scale);
+        var rect = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
+        var radius = 16f * scale;
+        var roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+        var pulse = 0.75f + (0.25f * MathF.Sin((float)seconds * 5f));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick + (2f * scale), new RColor(10, 12, 16, (int)(200 * pulse)));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick, new RColor(255, 226, 90, (int)(255 * pulse)));
+    }
 
     private void MapButtons(IReadOnlyList<UIDrawItem> list)
     {

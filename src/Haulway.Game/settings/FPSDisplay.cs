@@ -7,11 +7,14 @@ namespace Haulway.Game.settings;
 
 /// <summary>
 /// A readout of the smoothed frame time and frame rate across the top of the screen, shown and hidden
-/// with F3. The smoothing runs whether or not it is shown, so the figure is settled when it appears.
+/// with F3 in every scene. One lives for the whole run, so F3 pressed in the menu still holds in a
+/// level. The smoothing runs whether or not it is shown, so the figure is settled when it appears.
 /// </summary>
 public sealed class FPSDisplay : Component
 {
     public const Key ToggleKey = Key.F3;
+
+    private static InstanceSlot<FPSDisplay> _instance;
 
     public float deltaTime;
 
@@ -24,6 +27,23 @@ public sealed class FPSDisplay : Component
 
     /// <summary>The label as last drawn.</summary>
     public string Label => _label;
+
+    public static FPSDisplay? instance => _instance.Value;
+
+    protected override void OnCreated()
+    {
+        if (instance is not null && instance != this)
+        {
+            // A later scene brought its own copy; the first one keeps its state.
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+
+        _instance.Set(this);
+        SceneObject.KeepAcrossScenes();
+    }
+
+    protected override void OnDestroyed() => _instance.Clear(this);
 
     protected override void OnFrame()
     {

@@ -167,6 +167,7 @@ internal sealed class AdNetworkHost : Component
         var panel = Panel(root, "AdInterstitialPanel", Amber, centre, Vector2.Zero, new Vector2(860, 480), 26f);
         panel.BottomColor = AmberDark;
         InterstitialBody = Press(panel, () => _network?.CreativeClicked());
+        InterstitialBody.Focusable = false;
         var p = panel.SceneObject;
         Label(p, "AdInterstitialTag", "ADVERTISEMENT", 20f, Color.White, new Vector2(0f, 0f), new Vector2(24, 18), new Vector2(260, 30)).Align = TextAlign.Left;
         Label(p, "AdInterstitialHeadline", "Haulway Freight Co.", 64f, Color.White, centre, new Vector2(0, -50), new Vector2(820, 90));
@@ -176,6 +177,7 @@ internal sealed class AdNetworkHost : Component
         var corner = new Vector2(1f, 0f);
         var close = Panel(root, "AdInterstitialClose", Slate, corner, new Vector2(-24, 24), new Vector2(64, 64), 32f);
         InterstitialClose = Press(close, () => _network?.Close());
+        InterstitialClose.Shortcut = ButtonShortcut.Back;
         var x = new SceneObject("AdInterstitialCloseText", close.SceneObject).AddComponent<Text>();
         x.Stretch();
         x.Value = "X";
@@ -191,6 +193,7 @@ internal sealed class AdNetworkHost : Component
         var centre = new Vector2(0.5f, 0.5f);
         _picture = Panel(root, "AdVideoPicture", new Color(0.12f, 0.32f, 0.62f), centre, new Vector2(0, -10), new Vector2(960, 540), 12f);
         VideoBody = Press(_picture, () => _network?.CreativeClicked());
+        VideoBody.Focusable = false;
         Label(_picture.SceneObject, "AdVideoTitle", "REWARDED VIDEO", 24f, Color.White, new Vector2(0f, 0f), new Vector2(24, 18), new Vector2(300, 32)).Align = TextAlign.Left;
         Label(_picture.SceneObject, "AdVideoHeadline", "Haulway Freight Co.", 60f, Color.White, centre, Vector2.Zero, new Vector2(900, 90));
 
@@ -207,6 +210,7 @@ internal sealed class AdNetworkHost : Component
 
         var close = Panel(root, "AdVideoClose", Slate, new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(300, 56), 20f);
         VideoClose = Press(close, () => _network?.Close());
+        VideoClose.Shortcut = ButtonShortcut.Back;
         var caption = new SceneObject("AdVideoCloseText", close.SceneObject).AddComponent<Text>();
         caption.Stretch();
         caption.Value = "CLOSE (NO REWARD)";

@@ -91,6 +91,16 @@ public sealed class InputState
 
     public void AddRepeat(Key k) => _repeats.Add(k);
 
+    /// <summary>Marks a key's press of this frame as used, so the game does not act on it as well.</summary>
+    public void ConsumePress(Key k)
+    {
+        _pressed[(int)k] = false;
+        _repeats.Remove(k);
+    }
+
+    /// <summary>Marks a gamepad button's press of this frame as used.</summary>
+    public void ConsumePress(GamepadButton b) => _padPressed[(int)b] = false;
+
     public void SetButton(GamepadButton b, bool down)
     {
         var i = (int)b;

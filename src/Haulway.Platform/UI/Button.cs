@@ -22,6 +22,15 @@ public sealed class Button : Widget
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>True while keyboard or gamepad focus is on this button.</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>The keys besides Enter that press this button while it is shown.</summary>
+    public ButtonShortcut Shortcut { get; set; }
+
+    /// <summary>Whether keyboard and gamepad focus may land here (an advert's picture must not take Enter).</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>Raised for every button click anywhere (the click sound listens here).</summary>
     public static event Action<Button>? AnyClicked;
 

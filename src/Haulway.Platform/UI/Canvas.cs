@@ -12,6 +12,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in increasing order; the highest receives the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Whether the arrows, Tab and the pad move focus onto this canvas's buttons. Off for a driving HUD,
+    /// whose keys steer; its buttons' shortcuts still work.
+    /// </summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
     /// <summary>Pixels per reference unit at a window size: width and height weighed equally.</summary>
     public static float ScaleFor(int width, int height)
     {

@@ -9,6 +9,10 @@ public sealed class UISystem
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<UIDrawItem> _draw = [];
+    private readonly List<Canvas?> _drawCanvas = [];
+    private readonly FocusNavigator _navigator = new();
+    private Canvas? _layoutCanvas;
+    private System.Numerics.Vector2 _lastPointer;
     private Button? _hovered;
     private Button? _pressed;
     private InputField? _focused;
@@ -24,6 +28,18 @@ public sealed class UISystem
     public Button? Hovered => _hovered;
 
     public InputField? Focused => _focused;
+
+    /// <summary>The widget with keyboard and gamepad focus (a button or a text field), or null.</summary>
+    public Widget? NavigationFocus => _navigator.Focus;
+
+    /// <summary>Whether the focus highlight shows: the keyboard or a pad was used since the mouse last moved.</summary>
+    public bool FocusVisible => _navigator.Visible;
+
+    /// <summary>The widgets keyboard focus can move between, as of the last input pass.</summary>
+    public IReadOnlyList<Widget> FocusCandidates => _navigator.Candidates;
+
+    /// <summary>Puts keyboard focus on a widget without showing the highlight.</summary>
+    public void SetNavigationFocus(Widget? widget) => _navigator.SetFocus(widget);
 
     /// <summary>Reads the system clipboard; the desktop host sets it.</summary>
     public Func<string?>? Clipboard { get; set; }
@@ -74,6 +90,7 @@ public sealed class UISystem
     internal void Layout(int width, int height)
     {
         _draw.Clear();
+        _drawCanvas.Clear();
         if (_canvases.Count > 1)
         {
             SortCanvases();
@@ -85,9 +102,12 @@ public sealed class UISystem
         {
             if (c.IsActiveAndEnabled)
             {
+                _layoutCanvas = c;
                 LayoutObject(c.SceneObject, screen, scale, 1f);
             }
         }
+
+        _layoutCanvas = null;
     }
 
     internal void ProcessInput()
@@ -104,8 +124,20 @@ public sealed class UISystem
         }
 
         SetHovered(button);
+        // Moving or pressing the mouse hands the player back to the pointer: the focus highlight goes.
+        if (input.PointerPressed || System.Numerics.Vector2.DistanceSquared(p, _lastPointer) > 9f)
+        {
+            _navigator.HideHighlight();
+        }
+
+        _lastPointer = p;
         if (input.PointerPressed)
         {
+            if (button is not null)
+            {
+                _navigator.SetFocus(button);
+            }
+
             _pressed = button;
             if (_pressed is not null)
             {
@@ -129,6 +161,12 @@ public sealed class UISystem
             }
         }
 
+        if (_focused is { IsActiveAndEnabled: false })
+        {
+            Focus(null);
+        }
+
+        _navigator.Process(this, input, _draw, _drawCanvas, _engine.Screen.Width, _engine.Screen.Height, _engine.Time.UnscaledDelta);
         if (_focused is not null)
         {
             if (!_focused.IsActiveAndEnabled)
@@ -200,6 +238,7 @@ public sealed class UISystem
             var a = alpha * (w is Image img ? img.FadeAlpha : 1f);
             w.EffectiveAlpha = a;
             _draw.Add(new UIDrawItem(w, r, a, scale));
+            _drawCanvas.Add(_layoutCanvas);
         }
 
         var stack = o.GetComponent<StackLayout>();
@@ -271,6 +310,7 @@ public sealed class UISystem
             var a = alpha * (w is Image img ? img.FadeAlpha : 1f);
             w.EffectiveAlpha = a;
             _draw.Add(new UIDrawItem(w, slot, a, scale));
+            _drawCanvas.Add(_layoutCanvas);
         }
 
         var children = o.Transform.Children;

@@ -345,6 +345,9 @@ internal sealed class LevelAssembly
         var bridge = new SceneObject("ControlBridge").AddComponent<ControlKeyboardBridge>();
 
         var canvas = UiKit.Canvas("MainCanvas", 0);
+
+        // The driving keys steer; only the pause shortcut reaches this canvas's buttons.
+        canvas.KeyboardNavigation = false;
         var root = canvas.SceneObject;
         manager.mainCanvas = root;
 
@@ -361,7 +364,7 @@ internal sealed class LevelAssembly
         lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
         lives.hearth2 = Heart(hearts.SceneObject, "Heart2", 2);
 
-        UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f);
+        UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f).Shortcut = ButtonShortcut.Pause;
 
         var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 0f, new Vector2(-96, 18), new Vector2(170, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
         var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
@@ -402,6 +405,7 @@ internal sealed class LevelAssembly
 
         m.nextLevelButton = UiKit.Button(list, "NextLevel", "NEXT LEVEL", 0.5f, 0f, Vector2.Zero, size, UiKit.GreenBtn, UiKit.GreenDark, () => InGameCanvasManager.instance?.goNextLevel());
         m.resumeButton = UiKit.Button(list, "Resume", "RESUME", 0.5f, 0f, Vector2.Zero, size, UiKit.GreenBtn, UiKit.GreenDark, () => InGameCanvasManager.instance?.resumeLevel());
+        m.resumeButton.Shortcut = ButtonShortcut.Back | ButtonShortcut.Pause;
         m.rewardButtonCrash = UiKit.Button(list, "RewardCrash", "CONTINUE  (WATCH VIDEO)", 0.5f, 0f, Vector2.Zero, size, UiKit.Accent, UiKit.AccentDark, () => InGameCanvasManager.instance?.watchRewardAd(), 24f);
         m.rewardButtonFinish = UiKit.Button(list, "RewardFinish", "GET   2 x $", 0.5f, 0f, Vector2.Zero, size, UiKit.Accent, UiKit.AccentDark, () => InGameCanvasManager.instance?.watchRewardAd());
         m.rewardButtonFinishText1 = UiKit.Caption(m.rewardButtonFinish);

@@ -169,6 +169,9 @@ public sealed class LevelScene : SceneBuilder
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
         level.AddAutopilot(AutopilotRoute.Build(data, chosen), chosen.Finish.Position);
+
+        // The menu's readout carries on into the level; a level opened directly brings its own.
+        new SceneObject("FPSDisplay").AddComponent<settings.FPSDisplay>();
     }
 
     /// <summary>

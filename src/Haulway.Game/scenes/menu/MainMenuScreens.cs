@@ -60,7 +60,7 @@ internal static class MainMenuScreens
         {
             p.Camera.playToExit();
             p.Menu.activateExitPanel();
-        }, 24f);
+        }, 24f).Shortcut = ButtonShortcut.Back;
         p.Menu.mainPanel = m;
 
         var exit = UiKit.Panel(c, "ExitPanel", 0f, 0.5f, new Vector2(Margin, 56), new Vector2(380, 250), UiKit.PanelColor, 24f, UiKit.PanelBottom);
@@ -72,7 +72,7 @@ internal static class MainMenuScreens
         {
             p.Camera.playToMenuFromExit();
             p.Menu.deactivateExitPanel();
-        }, 28f);
+        }, 28f).Shortcut = ButtonShortcut.Back;
         e.SetActive(false);
         p.Menu.exitPanel = e;
 
@@ -85,7 +85,7 @@ internal static class MainMenuScreens
         p.Bonus.rewardMoney2 = 1000;
         p.Bonus.rewardMoney3 = 1500;
         var noAd = Dialog(c, "NoAdDialog", "NO VIDEO", "NO VIDEO AD, TRY AGAIN LATER", new Vector2(560, 280));
-        UiKit.Button(noAd.Panel, "CloseNoAdButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.Grey, UiKit.GreyDark, p.Bonus.closeNoAdDialog, 26f);
+        UiKit.Button(noAd.Panel, "CloseNoAdButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.Grey, UiKit.GreyDark, p.Bonus.closeNoAdDialog, 26f).Shortcut = ButtonShortcut.Back;
         noAd.Root.SetActive(false);
         p.Bonus.noAdToWatchDialog = noAd.Root;
 
@@ -150,14 +150,14 @@ internal static class MainMenuScreens
             pin.SceneObject.SetActive(n <= 10);
         }
 
-        Arrow(c, "LevelsLeftButton", p.Art.Left, 0f, new Vector2(26, 36), levels.goLeft);
-        Arrow(c, "LevelsRightButton", p.Art.Right, 1f, new Vector2(-26, 36), levels.goRight);
+        Arrow(c, "LevelsLeftButton", p.Art.Left, 0f, new Vector2(26, 36), levels.goLeft).Shortcut = ButtonShortcut.PreviousPage;
+        Arrow(c, "LevelsRightButton", p.Art.Right, 1f, new Vector2(-26, 36), levels.goRight).Shortcut = ButtonShortcut.NextPage;
 
         NavButton(c, "LevelsMenuButton", "MENU", 0f, new Vector2(Margin, -22), UiKit.Grey, UiKit.GreyDark, () =>
         {
             p.Camera.playToMenuFromLevel();
             p.Menu.goMainMenu();
-        });
+        }).Shortcut = ButtonShortcut.Back;
         NavButton(c, "LevelsSettingsButton", "SETTINGS", 1f, new Vector2(-Margin - 196, -22), UiKit.Grey, UiKit.GreyDark, () =>
         {
             p.Camera.playToSettingsFromLevel();
@@ -201,8 +201,8 @@ internal static class MainMenuScreens
         g.animationManager = p.Camera;
         g.moneyText = p.Money;
 
-        Arrow(c, "GarageLeftButton", p.Art.Left, 0f, new Vector2(Margin, 0), g.goLeft);
-        Arrow(c, "GarageRightButton", p.Art.Right, 1f, new Vector2(-Margin, 0), g.goRight);
+        Arrow(c, "GarageLeftButton", p.Art.Left, 0f, new Vector2(Margin, 0), g.goLeft).Shortcut = ButtonShortcut.PreviousPage;
+        Arrow(c, "GarageRightButton", p.Art.Right, 1f, new Vector2(-Margin, 0), g.goRight).Shortcut = ButtonShortcut.NextPage;
 
         var card = UiKit.Panel(c, "GarageCard", 0.5f, 1f, new Vector2(0, -24), new Vector2(600, 170), UiKit.PanelColor, 22f, UiKit.PanelBottom);
         var k = card.SceneObject;
@@ -234,7 +234,7 @@ internal static class MainMenuScreens
         {
             p.Camera.playToMenuFromVehicle();
             p.Menu.goMainMenu();
-        });
+        }).Shortcut = ButtonShortcut.Back;
         NavButton(c, "GarageSettingsButton", "SETTINGS", 0f, new Vector2(Margin, -112), UiKit.Grey, UiKit.GreyDark, () =>
         {
             p.Camera.playToSettingsFromCar();
@@ -251,12 +251,12 @@ internal static class MainMenuScreens
         UiKit.Label(drive.Panel, "EggCaption", "EGGS FOUND", 0.5f, 0f, new Vector2(-120, 192), new Vector2(220, 40), 24f, Muted, TextAlign.Right);
         g.eggText = UiKit.Label(drive.Panel, "EggText", "0/5", 0.5f, 0f, new Vector2(76, 186), new Vector2(120, 48), 40f, UiKit.Accent, TextAlign.Left);
         UiKit.Button(drive.Panel, "BuyLicenceButton", "BUY LICENCE  $" + Number(g.vehicle5Price), 0f, 1f, new Vector2(28, -26), new Vector2(370, 66), UiKit.GreenBtn, UiKit.GreenDark, g.buyDriveLicence, 24f);
-        UiKit.Button(drive.Panel, "CloseDriveDialogButton", "CLOSE", 1f, 1f, new Vector2(-28, -26), new Vector2(220, 66), UiKit.Grey, UiKit.GreyDark, g.closeDriveCarDialog, 24f);
+        UiKit.Button(drive.Panel, "CloseDriveDialogButton", "CLOSE", 1f, 1f, new Vector2(-28, -26), new Vector2(220, 66), UiKit.Grey, UiKit.GreyDark, g.closeDriveCarDialog, 24f).Shortcut = ButtonShortcut.Back;
         drive.Root.SetActive(false);
         g.driveCarDialog = drive.Root;
 
         var broke = Dialog(c, "NoMoneyDialog", "NOT ENOUGH MONEY", "Finish more deliveries to earn it, or watch a video for a money bonus.", new Vector2(580, 290));
-        UiKit.Button(broke.Panel, "CloseNoMoneyButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.Grey, UiKit.GreyDark, g.closeNoMoneyDialog, 26f);
+        UiKit.Button(broke.Panel, "CloseNoMoneyButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.Grey, UiKit.GreyDark, g.closeNoMoneyDialog, 26f).Shortcut = ButtonShortcut.Back;
         broke.Root.SetActive(false);
         g.noMoneyDialog = broke.Root;
     }
@@ -293,10 +293,10 @@ internal static class MainMenuScreens
         status.Outline = true;
         keys.textTest = status;
 
-        NavButton(c, "KeysBackButton", "GARAGE", 0f, new Vector2(Margin, -30), UiKit.Grey, UiKit.GreyDark, p.Menu.goVehicleSelect);
+        NavButton(c, "KeysBackButton", "GARAGE", 0f, new Vector2(Margin, -30), UiKit.Grey, UiKit.GreyDark, p.Menu.goVehicleSelect).Shortcut = ButtonShortcut.Back;
 
         var unlocked = Dialog(c, "BonusUnlockedDialog", "CONGRATULATIONS!", "The bonus truck is yours. Drive it from the garage with the BONUS TRUCK button.", new Vector2(620, 300));
-        UiKit.Button(unlocked.Panel, "CloseUnlockedButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.GreenBtn, UiKit.GreenDark, () => unlocked.Root.SetActive(false), 26f);
+        UiKit.Button(unlocked.Panel, "CloseUnlockedButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.GreenBtn, UiKit.GreenDark, () => unlocked.Root.SetActive(false), 26f).Shortcut = ButtonShortcut.Back;
         unlocked.Root.SetActive(false);
         keys.bonusUnlockedDialog = unlocked.Root;
     }
@@ -341,7 +341,7 @@ internal static class MainMenuScreens
         {
             p.Camera.playToMenuFromSettings();
             p.Menu.goMainMenu();
-        });
+        }).Shortcut = ButtonShortcut.Back;
         NavButton(c, "SettingsGarageButton", "GARAGE", 1f, new Vector2(-Margin - 196, -22), UiKit.Blue, UiKit.BlueDark, () =>
         {
             p.Camera.playToCarFromSettings();
@@ -358,7 +358,7 @@ internal static class MainMenuScreens
         s.firstText.Wrap = true;
         UiKit.Button(privacy.Panel, "PrivacyPolicyButton", "PRIVACY POLICY", 0f, 1f, new Vector2(28, -100), new Vector2(320, 58), UiKit.Blue, UiKit.BlueDark, s.openPrivacyPolicy, 22f);
         UiKit.Button(privacy.Panel, "TermsButton", "TERMS OF SERVICE", 1f, 1f, new Vector2(-28, -100), new Vector2(320, 58), UiKit.Blue, UiKit.BlueDark, s.openTOS, 22f);
-        UiKit.Button(privacy.Panel, "ClosePrivacyButton", "CLOSE", 0.5f, 1f, new Vector2(0, -24), new Vector2(220, 58), UiKit.Grey, UiKit.GreyDark, s.closePrivacy, 24f);
+        UiKit.Button(privacy.Panel, "ClosePrivacyButton", "CLOSE", 0.5f, 1f, new Vector2(0, -24), new Vector2(220, 58), UiKit.Grey, UiKit.GreyDark, s.closePrivacy, 24f).Shortcut = ButtonShortcut.Back;
         privacy.Root.SetActive(false);
         s.privacyPanel = privacy.Root;
     }
@@ -400,7 +400,7 @@ internal static class MainMenuScreens
         var info = Dialog(canvas, "InfoDialog", "WELCOME, DRIVER!", "Pick a level on the map, deliver the cargo before the clock runs out and buy new trucks in the garage with your pay. Five eggs are hidden in the levels: find them all for the bonus truck.", new Vector2(800, 340));
         var infoManager = new SceneObject("InfoDialogManager").AddComponent<InfoDialogManager>();
         infoManager.infoDialog = info.Root;
-        UiKit.Button(info.Panel, "CloseInfoButton", "LET'S DRIVE", 0.5f, 1f, new Vector2(0, -28), new Vector2(280, 66), UiKit.GreenBtn, UiKit.GreenDark, infoManager.closeInfoDialog, 28f);
+        UiKit.Button(info.Panel, "CloseInfoButton", "LET'S DRIVE", 0.5f, 1f, new Vector2(0, -28), new Vector2(280, 66), UiKit.GreenBtn, UiKit.GreenDark, infoManager.closeInfoDialog, 28f).Shortcut = ButtonShortcut.Back;
 
         var controls = Dialog(canvas, "ControlsDialog", "HOW DO YOU WANT TO STEER?", "Pick what suits you; the settings can change it later.", new Vector2(800, 340));
         var controlsManager = new SceneObject("ControlsDialogManager").AddComponent<ControlsDialogManager>();
@@ -408,7 +408,7 @@ internal static class MainMenuScreens
         UiKit.Label(controls.Panel, "ArrowsHint", "LEFT AND RIGHT BUTTONS", 0f, 1f, new Vector2(28, -118), new Vector2(240, 30), 17f, Muted);
         UiKit.Label(controls.Panel, "WheelHint", "DRAG A WHEEL ON SCREEN", 0.5f, 1f, new Vector2(0, -118), new Vector2(240, 30), 17f, Muted);
         UiKit.Label(controls.Panel, "TiltHint", "TILT WITH MOUSE OR PAD", 1f, 1f, new Vector2(-28, -118), new Vector2(240, 30), 17f, Muted);
-        UiKit.Button(controls.Panel, "ArrowsButton", "ARROWS", 0f, 1f, new Vector2(28, -30), new Vector2(240, 76), UiKit.Blue, UiKit.BlueDark, controlsManager.selectArrows, 26f);
+        UiKit.Button(controls.Panel, "ArrowsButton", "ARROWS", 0f, 1f, new Vector2(28, -30), new Vector2(240, 76), UiKit.Blue, UiKit.BlueDark, controlsManager.selectArrows, 26f).Shortcut = ButtonShortcut.Back;
         UiKit.Button(controls.Panel, "WheelButton", "STEERING WHEEL", 0.5f, 1f, new Vector2(0, -30), new Vector2(240, 76), UiKit.Blue, UiKit.BlueDark, controlsManager.selectSteeringWheel, 24f);
         UiKit.Button(controls.Panel, "TiltButton", "TILT", 1f, 1f, new Vector2(-28, -30), new Vector2(240, 76), UiKit.Blue, UiKit.BlueDark, controlsManager.selectAccelerometer, 26f);
     }
@@ -441,11 +441,12 @@ internal static class MainMenuScreens
         return UiKit.Button(canvas, name, caption, ax, ay, at, new Vector2(180, 58), color, bottom, onClick, 24f);
     }
 
-    private static void Arrow(SceneObject canvas, string name, Sprite sprite, float ax, Vector2 pos, Action onClick)
+    private static Button Arrow(SceneObject canvas, string name, Sprite sprite, float ax, Vector2 pos, Action onClick)
     {
         var b = UiKit.Button(canvas, name, "", ax, 0.5f, pos, new Vector2(84, 84), Color.White, Color.White, onClick);
         b.Image!.Sprite = sprite;
         b.Image.BottomColor = null;
+        return b;
     }
 
     private static InputField KeyField(SceneObject parent, string name, string placeholder, float y)

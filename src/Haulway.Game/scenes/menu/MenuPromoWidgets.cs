@@ -88,11 +88,11 @@ public static class MenuPromoWidgets
         var share = new SceneObject("ShareDialog", panel);
         UiKit.Label(share, "ShareText", "Tell your friends about Haulway!", 0.5f, 0f, new Vector2(0, 40), new Vector2(540, 90), 30f, Color.White).Wrap = true;
         UiKit.Button(share, "ShareButton", "SHARE", 0f, 1f, new Vector2(40, -32), new Vector2(240, 64), UiKit.GreenBtn, UiKit.GreenDark, social.shareToFacebookDialog);
-        UiKit.Button(share, "ShareCloseButton", "CLOSE", 1f, 1f, new Vector2(-40, -32), new Vector2(240, 64), UiKit.Grey, UiKit.GreyDark, social.closeFbShareDialog);
+        UiKit.Button(share, "ShareCloseButton", "CLOSE", 1f, 1f, new Vector2(-40, -32), new Vector2(240, 64), UiKit.Grey, UiKit.GreyDark, social.closeFbShareDialog).Shortcut = ButtonShortcut.Back;
         var invite = new SceneObject("InviteDialog", panel);
         UiKit.Label(invite, "InviteText", "Invite your friends to drive with you!", 0.5f, 0f, new Vector2(0, 40), new Vector2(540, 90), 30f, Color.White).Wrap = true;
         UiKit.Button(invite, "InviteButton", "INVITE", 0f, 1f, new Vector2(40, -32), new Vector2(240, 64), UiKit.GreenBtn, UiKit.GreenDark, social.inviteToFacebookDialog);
-        UiKit.Button(invite, "InviteCloseButton", "CLOSE", 1f, 1f, new Vector2(-40, -32), new Vector2(240, 64), UiKit.Grey, UiKit.GreyDark, social.closeFbInviteDialog);
+        UiKit.Button(invite, "InviteCloseButton", "CLOSE", 1f, 1f, new Vector2(-40, -32), new Vector2(240, 64), UiKit.Grey, UiKit.GreyDark, social.closeFbInviteDialog).Shortcut = ButtonShortcut.Back;
         invite.SetActive(false);
         dialog.SetActive(false);
 
@@ -121,7 +121,7 @@ public static class MenuPromoWidgets
         UiKit.Label(main, "RateText", "Glad to hear it!", 0.5f, 0f, new Vector2(0, 56), new Vector2(620, 70), 38f, UiKit.Accent).Outline = true;
         UiKit.Label(main, "RateSubText", "Would you rate Haulway? It helps a lot.", 0.5f, 0f, new Vector2(0, 124), new Vector2(620, 40), 24f, Color.White);
         UiKit.Button(main, "RateButton", "RATE", 0f, 1f, new Vector2(36, -36), new Vector2(190, 72), UiKit.GreenBtn, UiKit.GreenDark, rate.RateButton, 30f);
-        UiKit.Button(main, "LaterButton", "LATER", 0.5f, 1f, new Vector2(0, -36), new Vector2(190, 72), UiKit.Blue, UiKit.BlueDark, rate.LaterButton, 28f);
+        UiKit.Button(main, "LaterButton", "LATER", 0.5f, 1f, new Vector2(0, -36), new Vector2(190, 72), UiKit.Blue, UiKit.BlueDark, rate.LaterButton, 28f).Shortcut = ButtonShortcut.Back;
         UiKit.Button(main, "NeverButton", "NEVER", 1f, 1f, new Vector2(-36, -36), new Vector2(190, 72), UiKit.Grey, UiKit.GreyDark, rate.NeverButton, 28f);
 
         // The component shows the dialog and picks its stage when it is due.
