@@ -9,7 +9,7 @@ using Haulway.Platform.Storage;
 // Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
 //   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
 // Modes: "sim" (headless simulation only), "startup" (window start-up only), "map" (the map's frame
-// cost in the window, per configuration), none = sim and startup.
+// cost in the window, per configuration), "handling" (the vehicles' handling table), none = sim and startup.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
@@ -58,6 +58,23 @@ if (mode is "all" or "startup")
 
         Report("startup_first_frame_ms", firstFrame, "process start to the first drawn frame, reported by the program");
         Report("startup_process_wall_ms", wall, "whole process for --frames 1, launch to exit");
+    }
+}
+
+if (mode is "handling")
+{
+    // The handling table: each vehicle driven by input scripts on flat asphalt (and onto grass).
+    var rows = new List<HandlingFigures>();
+    for (var k = 0; k <= 4; k++)
+    {
+        rows.Add(HandlingTrack.Measure(k));
+    }
+
+    rows.Add(HandlingTrack.Measure(0, cargo: false));
+    rows.Add(HandlingTrack.Measure(5));
+    foreach (var line in HandlingTrack.Table(rows))
+    {
+        Console.WriteLine(line);
     }
 }
 

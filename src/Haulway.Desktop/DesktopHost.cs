@@ -88,6 +88,8 @@ internal sealed class DesktopHost
         UIRenderer? ui = null;
         SdfFont? font = null;
         var audio = new AudioOutput();
+        using var recorder = _options.RecordAudioPath is { } wav ? new WavRecorder(wav) : null;
+        audio.Recorder = recorder;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);

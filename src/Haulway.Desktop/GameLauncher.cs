@@ -4,6 +4,7 @@ using Haulway.Game;
 using Haulway.Game.level;
 using Haulway.Game.scenes;
 using Haulway.Game.state;
+using Haulway.Desktop.Audio;
 using Haulway.Platform;
 using Haulway.Platform.Hosting;
 using Haulway.Platform.Storage;
@@ -83,6 +84,15 @@ internal static class GameLauncher
                     VehicleTable.WriteChoice(engine.Prefs, vehicle);
                 }
 
+                if (options.InputScript is not null || options.InVehicle)
+                {
+                    // Made before the level, so each frame it presses the controls before they are read.
+                    var driving = new SceneObject("ScriptedDriving").AddComponent<ScriptedDriving>();
+                    driving.Script = options.InputScript;
+                    driving.InVehicle = options.InVehicle;
+                    driving.Stats = options.Stats ? Console.Out : null;
+                }
+
                 var mapView = settings.Get(MapViewScene.ViewSetting);
                 if (mapView.Length > 0)
                 {
@@ -158,7 +168,11 @@ internal static class GameLauncher
 
         // The autopilot's run ends with the level: the first end menu stops it.
         var watchEnd = options.Autopilot && options.Level is not null;
-        host.Run(options.Frames, watchEnd ? () => stop.Requested || LevelOutcome.Current() is not null : () => stop.Requested);
+        using var recorder = options.RecordAudioPath is { } wav ? new WavRecorder(wav) : null;
+        host.Run(
+            options.Frames,
+            watchEnd ? () => stop.Requested || LevelOutcome.Current() is not null : () => stop.Requested,
+            recorder is null ? null : _ => recorder.Drain(engine.Audio));
         if (options.Stats)
         {
             PrintLines(host.Stats.Lines(headless: true, host.Step), Console.Out);

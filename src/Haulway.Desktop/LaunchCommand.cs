@@ -45,6 +45,9 @@ internal static class LaunchCommand
         var screenshot = result.GetValue(o.Screenshot);
         var screenshotFrame = result.GetResult(o.ScreenshotFrame) is null ? (long?)null : result.GetValue(o.ScreenshotFrame);
         var afterLog = result.GetValue(o.ScreenshotAfterLog);
+        var scriptPath = result.GetValue(o.InputScript);
+        var inVehicle = result.GetValue(o.InVehicle);
+        var level = result.GetResult(o.Level) is null ? (int?)null : result.GetValue(o.Level);
         string? problem = null;
         if (windowed && fullscreen)
         {
@@ -75,6 +78,15 @@ internal static class LaunchCommand
             problem = string.Create(CultureInfo.InvariantCulture, $"--screenshot-frame {sf} comes after the last frame (--frames {frames}).");
         }
 
+        else if ((scriptPath is not null || inVehicle) && level is null)
+        {
+            problem = $"{(scriptPath is not null ? "--input-script" : "--in-vehicle")} needs --level N.";
+        }
+        else if (scriptPath is not null && result.GetValue(o.Autopilot))
+        {
+            problem = "--input-script and --autopilot both drive; use one.";
+        }
+
         // Everything the run will use is checked here, before anything is written: a refused command line
         // leaves no data folder, store, log or stored choice behind.
         problem ??= CheckGameValues(result, o);
@@ -82,6 +94,16 @@ internal static class LaunchCommand
         {
             exitCode = UsageError(o.Root, problem, error);
             return null;
+        }
+
+        Haulway.Platform.Controls.InputScript? script = null;
+        if (scriptPath is not null)
+        {
+            script = ReadScript(scriptPath, error, out exitCode);
+            if (script is null)
+            {
+                return null;
+            }
         }
 
         var size = result.GetResult(o.Size) is null ? (Width: LaunchOptions.DefaultWidth, Height: LaunchOptions.DefaultHeight) : result.GetValue(o.Size);
@@ -103,6 +125,9 @@ internal static class LaunchCommand
             Autopilot = result.GetValue(o.Autopilot),
             Vehicle = result.GetResult(o.Vehicle) is null ? null : result.GetValue(o.Vehicle),
             Settings = result.GetValue(o.Setting) ?? [],
+            InputScript = script,
+            InVehicle = inVehicle,
+            RecordAudioPath = result.GetValue(o.RecordAudio) is { } wav ? Path.GetFullPath(wav) : null,
         };
     }
 
@@ -158,6 +183,33 @@ internal static class LaunchCommand
         help.InvocationConfiguration.Output = error;
         help.Invoke();
         return UsageExitCode;
+    }
+
+    /// <summary>Reads and checks the script; a missing file or a bad line is a usage error (the line is named).</summary>
+    private static Haulway.Platform.Controls.InputScript? ReadScript(string path, TextWriter error, out int exitCode)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            exitCode = UsageError($"--input-script: cannot read '{path}': {e.Message}", error);
+            return null;
+        }
+
+        var script = Haulway.Platform.Controls.InputScript.Parse(text, out var problem);
+        exitCode = script is null ? UsageError($"--input-script {path}: {problem}", error) : 0;
+        return script;
+    }
+
+    private static string ParseWav(ArgumentResult r)
+    {
+        var s = Token(r);
+        return s.Length > 0 && Path.GetExtension(s).Equals(".wav", StringComparison.OrdinalIgnoreCase)
+            ? s
+            : Fail<string>(r, $"--record-audio needs a file ending in .wav, not '{s}'.");
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
@@ -240,7 +292,7 @@ internal static class LaunchCommand
             Root = new RootCommand("Haulway: drive the cargo across the map against the clock.")
             {
                 Windowed, Fullscreen, Size, DataDir, Level, Headless, Frames, Screenshot, ScreenshotFrame,
-                ScreenshotAfterLog, Stats, Prefs, Autopilot, Vehicle, Setting,
+                ScreenshotAfterLog, Stats, Prefs, Autopilot, Vehicle, Setting, InputScript, InVehicle, RecordAudio,
             };
         }
 
@@ -311,6 +363,21 @@ internal static class LaunchCommand
             Description = "Drive vehicle K.",
             HelpName = "K",
             CustomParser = r => ParseIndex(r, "--vehicle"),
+        };
+
+        public Option<string> InputScript { get; } = new("--input-script")
+        {
+            Description = "Drive the level by a script of 'time_s action value' lines (needs --level).",
+            HelpName = "FILE",
+        };
+
+        public Option<bool> InVehicle { get; } = new("--in-vehicle") { Description = "Start the level with the driver in the vehicle (needs --level)." };
+
+        public Option<string> RecordAudio { get; } = new("--record-audio")
+        {
+            Description = "Write the game's sound to FILE.wav (16-bit stereo; headless in simulated time).",
+            HelpName = "FILE",
+            CustomParser = ParseWav,
         };
 
         public Option<KeyValuePair<string, string>[]> Setting { get; } = new("--setting")

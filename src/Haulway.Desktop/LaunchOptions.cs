@@ -47,6 +47,15 @@ internal sealed class LaunchOptions
     /// <summary>The vehicle to drive, when given (the game wires it).</summary>
     public int? Vehicle { get; init; }
 
+    /// <summary>The --input-script drive, read and checked, or null.</summary>
+    public Haulway.Platform.Controls.InputScript? InputScript { get; init; }
+
+    /// <summary>The level starts with the driver in the vehicle.</summary>
+    public bool InVehicle { get; init; }
+
+    /// <summary>Full path of the WAV file the mixer's output goes to, or null.</summary>
+    public string? RecordAudioPath { get; init; }
+
     /// <summary>--setting key=value overrides, in command-line order (a later one wins).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 }

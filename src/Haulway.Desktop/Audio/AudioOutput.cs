@@ -18,6 +18,9 @@ internal sealed unsafe class AudioOutput : IDisposable
     private bool _deviceOpen;
     private bool _ready;
 
+    /// <summary>Gets a copy of everything sent to the device (or, without one, everything mixed).</summary>
+    public WavRecorder? Recorder { get; set; }
+
     public void Start(Engine engine)
     {
         try
@@ -58,6 +61,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         if (!_ready)
         {
+            Recorder?.Drain(engine.Audio);
             return;
         }
 
@@ -68,6 +72,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             for (var guard = 0; guard < 2 && engine.Audio.Available >= BufferFrames && Raylib.IsAudioStreamProcessed(_stream); guard++)
             {
                 var frames = engine.Audio.Read(_buffer);
+                Recorder?.Write(_buffer.AsSpan(0, Math.Max(0, frames) * 2));
                 if (frames < BufferFrames)
                 {
                     Array.Clear(_buffer, Math.Max(0, frames) * 2, (BufferFrames - Math.Max(0, frames)) * 2);

@@ -13,5 +13,6 @@ public enum ControlAction
     EnterExit,
     GearUp,
     GearDown,
+    Horn,
     Count,
 }

@@ -35,6 +35,7 @@ public sealed class ControlBindings
         ControlAction.EnterExit => [Key.E],
         ControlAction.GearUp => [Key.Q],
         ControlAction.GearDown => [Key.Z],
+        ControlAction.Horn => [Key.H],
         _ => [],
     };
 

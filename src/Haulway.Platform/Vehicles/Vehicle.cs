@@ -117,6 +117,9 @@ public sealed class Vehicle : Component
 
     public float RollingResistance { get; set; } = 0.015f;
 
+    /// <summary>Drag of the engine off the gas in gear, N·m at the crankshaft (0: it freewheels).</summary>
+    public float EngineBrakeTorque { get; set; }
+
     /// <summary>Current gear: -1 reverse, 0 neutral, 1.. forward.</summary>
     public int Gear { get; private set; } = 1;
 
@@ -485,6 +488,12 @@ public sealed class Vehicle : Component
                 w.ContactCollider = hit.Collider;
                 w.ContactBody = other;
                 w.SpringForce = MathF.Max(0f, force);
+                if (!ReferenceEquals(hit.Collider, w.SurfaceCollider))
+                {
+                    // Looked up only when the tyre reaches other ground.
+                    w.SurfaceCollider = hit.Collider;
+                    w.Surface = hit.Collider?.SceneObject.GetComponent<VehicleSurface>();
+                }
             }
             else
             {
@@ -582,6 +591,14 @@ public sealed class Vehicle : Component
         }
 
         s.WheelTorque = wheelTorque;
+
+        // Off the gas in gear the engine holds the truck back, more the higher it revs.
+        s.EngineBrakeWheelTorque = 0f;
+        if (EngineBrakeTorque > 0f && EngineRunning && Gear != 0 && !IsShifting && drivePedal <= 0.01f && s.DrivenGrounded > 0)
+        {
+            var revs = Math.Clamp((EngineRpm - IdleRpm) / MathF.Max(1f, MaxRpm - IdleRpm), 0f, 1f);
+            s.EngineBrakeWheelTorque = EngineBrakeTorque * (0.3f + (0.7f * revs)) * ratio * FinalDrive;
+        }
     }
 
     /// <summary>Tyres: what each would need to grip, limited by a friction that falls as it slides.</summary>
@@ -651,14 +668,18 @@ public sealed class Vehicle : Component
                 var drive = s.DrivenGrounded > 0 && w.Driven ? wheelTorque / s.DrivenGrounded / w.Radius * dt : 0f;
                 var after = vx + (drive / share);
                 var brakeImpulse = brakePedal * BrakeTorque / w.Radius * dt;
-                brakeImpulse += RollingResistance * w.Load * dt;
+                brakeImpulse += (RollingResistance + (w.Surface?.ExtraRollingResistance ?? 0f)) * w.Load * dt;
+                if (w.Driven && s.EngineBrakeWheelTorque > 0f)
+                {
+                    brakeImpulse += s.EngineBrakeWheelTorque / s.DrivenGrounded / w.Radius * dt;
+                }
                 var stop = MathF.Min(brakeImpulse, MathF.Abs(after) * share);
                 jx = drive - (MathF.Sign(after) * stop);
             }
 
             // The grip curve: full grip until the tyre slides at SlipStart, sliding grip from SlipFull.
             var slideT = Math.Clamp((w.Slip - SlipStart) / MathF.Max(0.01f, SlipFull - SlipStart), 0f, 1f);
-            var mu = (TyreGrip + ((SlideGrip - TyreGrip) * slideT)) * w.GripFactor;
+            var mu = (TyreGrip + ((SlideGrip - TyreGrip) * slideT)) * w.GripFactor * (w.Surface?.Grip ?? 1f);
             var maxImpulse = mu * w.Load * dt;
             var asked = MathF.Sqrt((jx * jx) + (jy * jy));
             var scale = asked > maxImpulse && asked > 0f ? maxImpulse / asked : 1f;

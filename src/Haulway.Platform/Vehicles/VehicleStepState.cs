@@ -39,4 +39,5 @@ internal struct VehicleStepState
     public float DrivePedal;
     public float BrakePedal;
     public float WheelTorque;
+    public float EngineBrakeWheelTorque;
 }

@@ -78,6 +78,13 @@ public sealed class VehicleWheel
     /// <summary>Wheel centre now, vehicle-local.</summary>
     public Vector3 CenterLocal => LocalPosition + (Vector3.UnitY * Compression);
 
+    /// <summary>The ground's kind under the tyre (asphalt in the air and where nothing says otherwise).</summary>
+    public VehicleSurfaceKind SurfaceKind => Surface?.Kind ?? VehicleSurfaceKind.Asphalt;
+
+    internal VehicleSurface? Surface { get; set; }
+
+    internal Collider? SurfaceCollider { get; set; }
+
     internal int Partner { get; set; } = -1;
 
     internal float SpringForce { get; set; }

@@ -35,7 +35,7 @@ public sealed class PromoLargePictureTests
             slowest = Math.Max(slowest, clock.Elapsed.TotalMilliseconds);
             clock.Restart();
             return h.Promo.wwwContainingPage is null && h.Promo.wwwImage is null;
-        }, timeoutMs: 20000);
+        }, maxFrames: 5_000_000);
 
         Assert.True(h.BannerShown);
         Assert.True(slowest < FrameLimitMs, $"a menu frame took {slowest:0} ms while the picture was prepared");

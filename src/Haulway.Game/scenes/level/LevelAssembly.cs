@@ -262,16 +262,21 @@ internal sealed class LevelAssembly
     }
 
     /// <summary>The five cargo pairs (fixed rack part on the truck, two loose crates each), all switched off.</summary>
+    /// <summary>The loose pieces of each vehicle's cargo (two of each ride on the bed).</summary>
+    internal static readonly Vector3[] CargoSizes =
+    [
+        new(1.1f, 0.9f, 1.1f),
+        new(0.9f, 1.0f, 0.9f),
+        new(1.0f, 0.55f, 1.7f),
+        new(1.1f, 0.8f, 1.2f),
+        new(1.2f, 1.0f, 1.2f),
+    ];
+
+    internal const float CargoPieceMass = 700f;
+
     private SceneObject[] BuildCargo(LevelMeshes m, SceneObject truck, Vector3 start, Quaternion rotation)
     {
-        var sizes = new[]
-        {
-            new Vector3(1.1f, 0.9f, 1.1f),
-            new Vector3(0.9f, 1.0f, 0.9f),
-            new Vector3(1.0f, 0.55f, 1.7f),
-            new Vector3(1.1f, 0.8f, 1.2f),
-            new Vector3(1.2f, 1.0f, 1.2f),
-        };
+        var sizes = CargoSizes;
         var roots = new SceneObject[5];
         for (var k = 0; k < 5; k++)
         {
@@ -295,7 +300,7 @@ internal sealed class LevelAssembly
                 box.Friction = 0.55f;
                 var rb = piece.AddComponent<Rigidbody>();
                 rb.IsKinematic = false;
-                rb.Mass = 260f;
+                rb.Mass = CargoPieceMass;
                 rb.Interpolation = RigidbodyInterpolation.Interpolate;
                 Lives.cargo[(2 * k) + p] = piece;
             }

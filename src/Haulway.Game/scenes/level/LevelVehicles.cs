@@ -41,8 +41,21 @@ internal static class LevelVehicles
         cabin.SetActive(false);
 
         var v = o.AddComponent<Vehicle>();
-        v.MaxSpeedKmh = 150f;
-        v.TorqueCurve = EngineTorqueCurve.Truck;
+
+        // A loaded delivery truck: a governed diesel, long gears, brakes that take a truck's distance.
+        v.MaxSpeedKmh = 100f;
+        v.BoostSpeedBonusKmh = 10f;
+        v.TorqueCurve = DeliveryTruckCurve();
+        v.ShiftUpRpm = 3000f;
+        v.ShiftDownRpm = 1300f;
+        v.ShiftTime = 0.35f;
+        v.BrakeTorque = 2400f;
+        v.EngineBrakeTorque = 150f;
+        v.AirDrag = 2.6f;
+
+        // Softer in roll than the kit's default, so the body leans into a bend as a laden truck does.
+        v.TyreForceHeight = 0.3f;
+        v.AntiRollStiffness = 25000f;
         foreach (var x in new[] { -1.12f, 1.12f })
         {
             Wheel(o, v, m.TruckWheel, new Vector3(x, 0.42f, 2.2f), 0.55f, steers: true, driven: false, handbraked: false);
@@ -72,9 +85,14 @@ internal static class LevelVehicles
         var body = Draw(new SceneObject("Body", o), m.RaceBody);
         var v = o.AddComponent<Vehicle>();
         v.MaxSpeedKmh = 175f;
-        v.TorqueCurve = EngineTorqueCurve.Truck;
+
+        // Its own curve up to its rev limit: on the diesel's, which ends at 4,000 rpm, it never reached
+        // the 4,600 rpm shift point and stayed in first at 51 km/h.
+        v.TorqueCurve = BonusTruckCurve();
         v.MaxRpm = 5200f;
         v.ShiftUpRpm = 4600f;
+        v.EngineBrakeTorque = 60f;
+        v.AirDrag = 1.2f;
         v.GearRatios = [3.6f, 2.5f, 1.8f, 1.4f, 1.1f, 0.9f];
         v.BrakeTorque = 3200f;
         foreach (var x in new[] { -0.95f, 0.95f })
@@ -117,6 +135,10 @@ internal static class LevelVehicles
         Lamps(o, v, m, front: 2.25f, rear: -2.25f, halfWidth: 0.75f, lampY: 1.05f, tailY: 1.0f);
         return new Built { Root = o, Vehicle = v, BodyRenderer = body };
     }
+
+    private static EngineTorqueCurve DeliveryTruckCurve() => new((800f, 300f), (1300f, 430f), (1800f, 470f), (2400f, 450f), (3000f, 400f), (3600f, 320f), (4000f, 250f));
+
+    private static EngineTorqueCurve BonusTruckCurve() => new((900f, 200f), (2000f, 290f), (3500f, 330f), (4500f, 310f), (5200f, 260f));
 
     private static SceneObject Root(string name, Vector3 position, Quaternion rotation, float mass)
     {

@@ -4,6 +4,7 @@ using Haulway.Platform;
 using Haulway.Platform.Hosting;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
+using Haulway.Platform.Vehicles;
 
 namespace Haulway.Game.scenes;
 
@@ -68,6 +69,9 @@ public static class MapBuilder
             var tile = data.TerrainTiles[i];
             var o = Drawn(tile.Name, tile, ground, terrainObject);
             o.AddComponent<MeshCollider>().SetMesh(tile);
+
+            // Off the road is grass and field: less grip, and it drags.
+            VehicleSurface.Configure(o.AddComponent<VehicleSurface>(), VehicleSurfaceKind.Grass);
             var quarters = i < data.TerrainTileQuarters.Count ? data.TerrainTileQuarters[i] : [];
             var quarterRenderers = new MeshRenderer[quarters.Length];
             for (var q = 0; q < quarters.Length; q++)
