@@ -9,10 +9,39 @@ using Haulway.Platform.Storage;
 // Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
 //   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
 // Modes: "sim" (headless simulation only), "startup" (window start-up only), "map" (the map's frame
-// cost in the window, per configuration), "handling" (the vehicles' handling table), none = sim and startup.
+// cost in the window, per configuration), "handling" (the vehicles' handling table), "limit" (a bare
+// raylib program drawing level 1's load), "ratio" (level 1 and that limit program interleaved, round by
+// round), none = sim and startup.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
+
+if (mode == "limit-run")
+{
+    // The limit program itself, started by the "limit" and "ratio" modes: calls triangles frames width height.
+    int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], NumberStyles.None, inv, out var v) ? v : fallback;
+    return Haulway.Bench.LimitProgram.Run(Arg(1, 100), Arg(2, 50000), Arg(3, 900), Arg(4, 1280), Arg(5, 720), frameRate: 60);
+}
+
+if (mode is "limit" or "ratio")
+{
+    var exe = FindDesktopProgram();
+    if (exe is null)
+    {
+        Console.WriteLine(mode + ": skipped, build src/Haulway.Desktop in Release first");
+    }
+    else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    {
+        Console.WriteLine(mode + ": skipped, no DISPLAY (run under xvfb-run -a)");
+    }
+    else
+    {
+        // Optional: the number of rounds, then the window size (default 1280x720).
+        var rounds = mode == "limit" ? 1 : args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 5;
+        var size = args.Length > 2 ? args[2] : "1280x720";
+        RatioBench(exe, rounds, size, levelOnlyOnce: mode == "limit");
+    }
+}
 
 if (mode is "all" or "sim")
 {
@@ -97,6 +126,96 @@ if (mode is "map")
 }
 
 return 0;
+
+// Level 1 as played (autopilot, traffic, default quality, the 60 fps choice stored) and the bare limit
+// program drawing what that run's frames reported, A B A B: whatever the machine's load does to one,
+// it does to the other in the same minute. The ratio is limit / level: 1 would be the renderer's floor.
+void RatioBench(string exe, int rounds, string size, bool levelOnlyOnce)
+{
+    var parts = size.Split('x');
+    var (w, h) = (int.Parse(parts[0], inv), int.Parse(parts[1], inv));
+    var level = new List<double>();
+    var limit = new List<double>();
+    var ratio = new List<double>();
+    for (var r = 0; r < rounds; r++)
+    {
+        var figures = RunForStats(exe, ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=default", "--size", size, "--stats"]);
+        var levelMs = figures.GetValueOrDefault("frame_ms_median", double.NaN);
+        var calls = (int)figures.GetValueOrDefault("draw_calls", 0);
+        var triangles = (int)figures.GetValueOrDefault("draw_triangles", 0);
+        var limitFigures = RunLimit(calls, triangles, 900, w, h);
+        var limitMs = limitFigures.GetValueOrDefault("limit_frame_ms_median", double.NaN);
+        Console.WriteLine(string.Format(inv, "round {0}: level_frame_ms={1:0.00} limit_frame_ms={2:0.00} ratio={3:0.000} draw_calls={4} triangles={5} (update {6:0.00}, scene {7:0.00}, ui {8:0.00}, present {9:0.00}) load={10}",
+            r + 1, levelMs, limitMs, limitMs / levelMs, calls, triangles,
+            figures.GetValueOrDefault("frame_update_ms_median", double.NaN), figures.GetValueOrDefault("frame_scene_ms_median", double.NaN),
+            figures.GetValueOrDefault("frame_ui_ms_median", double.NaN), figures.GetValueOrDefault("frame_present_ms_median", double.NaN), LoadAverage()));
+        if (double.IsFinite(levelMs) && double.IsFinite(limitMs) && levelMs > 0)
+        {
+            level.Add(levelMs);
+            limit.Add(limitMs);
+            ratio.Add(limitMs / levelMs);
+        }
+    }
+
+    if (levelOnlyOnce)
+    {
+        Report("limit_frame_ms", limit, $"bare raylib frame with level 1's draw calls and triangles, {size}");
+        return;
+    }
+
+    string Spread(List<double> v, string format)
+    {
+        if (v.Count == 0)
+        {
+            return "n/a";
+        }
+
+        var sorted = v.Order().ToList();
+        return string.Format(inv, "{0:" + format + "} (min {1:" + format + "}, max {2:" + format + "})", sorted[sorted.Count / 2], sorted[0], sorted[^1]);
+    }
+
+    Console.WriteLine($"level_frame_ms={Spread(level, "0.00")} limit_frame_ms={Spread(limit, "0.00")} ratio={Spread(ratio, "0.000")} rounds={ratio.Count} size={size} load={LoadAverage()}");
+}
+
+Dictionary<string, double> RunLimit(int calls, int triangles, int frames, int w, int h)
+{
+    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Haulway.Bench.dll"), "limit-run", calls.ToString(inv), triangles.ToString(inv), frames.ToString(inv), w.ToString(inv), h.ToString(inv) })
+    {
+        psi.ArgumentList.Add(a);
+    }
+
+    using var p = Process.Start(psi)!;
+    var stdout = p.StandardOutput.ReadToEndAsync();
+    var stderr = p.StandardError.ReadToEndAsync();
+    if (!p.WaitForExit(120_000))
+    {
+        p.Kill(true);
+        Console.Error.WriteLine("limit: the run did not finish within two minutes and was stopped");
+    }
+
+    if (p.HasExited && p.ExitCode != 0)
+    {
+        Console.Error.WriteLine($"limit: exited with code {p.ExitCode}: {stderr.Result.Trim()}");
+    }
+
+    return ParseFigures(stdout.Result);
+}
+
+Dictionary<string, double> ParseFigures(string text)
+{
+    var figures = new Dictionary<string, double>(StringComparer.Ordinal);
+    foreach (var line in text.Split('\n'))
+    {
+        var eq = line.IndexOf('=', StringComparison.Ordinal);
+        if (eq > 0 && double.TryParse(line[(eq + 1)..].Trim(), NumberStyles.Float, inv, out var v))
+        {
+            figures[line[..eq].Trim()] = v;
+        }
+    }
+
+    return figures;
+}
 
 // Each configuration's arguments, as the desktop program takes them: the bare map seen from section 11's
 // start, and level 1 itself (the map with the truck, the traffic and the HUD) while the autopilot drives.
@@ -184,16 +303,7 @@ Dictionary<string, double> RunForStats(string exe, string[] arguments)
             Console.Error.WriteLine("map: a run did not finish within two minutes and was stopped");
         }
 
-        var figures = new Dictionary<string, double>(StringComparer.Ordinal);
-        foreach (var line in stdout.Result.Split('\n'))
-        {
-            var eq = line.IndexOf('=', StringComparison.Ordinal);
-            if (eq > 0 && double.TryParse(line[(eq + 1)..].Trim(), NumberStyles.Float, inv, out var v))
-            {
-                figures[line[..eq].Trim()] = v;
-            }
-        }
-
+        var figures = ParseFigures(stdout.Result);
         if (p.HasExited && p.ExitCode != 0)
         {
             Console.Error.WriteLine($"map: the program exited with code {p.ExitCode} for {string.Join(' ', arguments)}");
@@ -306,6 +416,12 @@ string LoadAverage()
 
 string? FindDesktopProgram()
 {
+    // A copy of an earlier build can be measured against the current one: HAULWAY_BENCH_GAME=path/to/Haulway.dll.
+    if (Environment.GetEnvironmentVariable("HAULWAY_BENCH_GAME") is { Length: > 0 } chosen)
+    {
+        return File.Exists(chosen) ? chosen : null;
+    }
+
     var d = new DirectoryInfo(AppContext.BaseDirectory);
     while (d is not null && !File.Exists(Path.Combine(d.FullName, "Haulway.slnx")))
     {

@@ -261,18 +261,8 @@ internal sealed class DesktopHost
             return;
         }
 
-        var deadline = started + (long)(Stopwatch.Frequency / (double)_frameRate);
-        var remaining = (deadline - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
-        if (remaining > 2.0)
-        {
-            // Sleep for most of it and spin the rest: Sleep alone overshoots by up to a millisecond.
-            Thread.Sleep(TimeSpan.FromMilliseconds(remaining - 1.5));
-        }
-
-        while (Stopwatch.GetTimestamp() < deadline)
-        {
-            Thread.SpinWait(64);
-        }
+        // Asleep to an absolute deadline, a fraction of a millisecond spun: waiting costs no core.
+        PreciseSleep.Until(started + (long)(Stopwatch.Frequency / (double)_frameRate));
 
         // Events that came in while waiting belong to the next frame.
         Raylib.PollInputEvents();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulway.Platform.Physics;
 
 namespace Haulway.Platform.Rendering;
 
@@ -16,6 +17,8 @@ public sealed class Terrain : Component
 
     private readonly List<MeshRenderer> _trees = [];
     private readonly List<MeshRenderer> _details = [];
+    private readonly List<LayerState> _treeStates = [];
+    private readonly List<LayerState> _detailStates = [];
 
     public TerrainData? Data { get; set; }
 
@@ -38,6 +41,7 @@ public sealed class Terrain : Component
         if (!list.Contains(renderer))
         {
             list.Add(renderer);
+            (layer == TerrainLayer.Trees ? _treeStates : _detailStates).Add(default);
         }
     }
 
@@ -56,8 +60,8 @@ public sealed class Terrain : Component
     /// <summary>Applies the distances to the layers as seen from <paramref name="viewer"/>.</summary>
     public void ApplyLayers(Vector3 viewer)
     {
-        Apply(_trees, viewer, TreeDistance, 0f);
-        Apply(_details, viewer, DetailObjectDensity > 0f ? DetailObjectDistance : 0f, 1f - Math.Clamp(DetailObjectDensity, 0f, 1f));
+        Apply(_trees, _treeStates, viewer, TreeDistance, 0f);
+        Apply(_details, _detailStates, viewer, DetailObjectDensity > 0f ? DetailObjectDistance : 0f, 1f - Math.Clamp(DetailObjectDensity, 0f, 1f));
     }
 
     protected internal override void OnLateFrame()
@@ -69,7 +73,11 @@ public sealed class Terrain : Component
         }
     }
 
-    private static void Apply(List<MeshRenderer> layers, Vector3 viewer, float distance, float thinning)
+    /// <summary>
+    /// Runs every frame over every layer, so the per-layer work is a box distance: each layer's world
+    /// bounds are kept from when its mesh last changed (vegetation stays where the map put it).
+    /// </summary>
+    private static void Apply(List<MeshRenderer> layers, List<LayerState> states, Vector3 viewer, float distance, float thinning)
     {
         var fade = new Vector4(distance, thinning, 0f, 0f);
         for (var i = 0; i < layers.Count; i++)
@@ -80,12 +88,25 @@ public sealed class Terrain : Component
                 continue;
             }
 
-            var show = distance > 0f && thinning < 1f && r.WorldBounds.DistanceTo(viewer) < distance;
+            var state = states[i];
+            var mesh = r.Mesh;
+            if (!state.Known || !ReferenceEquals(state.Mesh, mesh) || state.MeshVersion != (mesh?.Version ?? 0))
+            {
+                state = new LayerState(true, r.WorldBounds, mesh, mesh?.Version ?? 0);
+                states[i] = state;
+            }
+
+            var show = distance > 0f && thinning < 1f && state.Bounds.DistanceTo(viewer) < distance;
             r.Enabled = show;
             if (show)
             {
-                r.Material.SetVector(FadeParamsProperty, fade);
+                if (r.Material.GetVector(FadeParamsProperty) != fade)
+                {
+                    r.Material.SetVector(FadeParamsProperty, fade);
+                }
             }
         }
     }
+
+    private readonly record struct LayerState(bool Known, Bounds Bounds, Mesh? Mesh, int MeshVersion);
 }

@@ -190,6 +190,22 @@ public sealed class QualitySettingsTests
         Assert.Contains(grass!, s.Engine.Render.Visible);
         Assert.Equal(0.7f, grass!.Material.GetVector(Terrain.FadeParamsProperty).Y, 3);
 
+        // The camera drives on: the far patch comes within reach and the near one stays.
+        var cam = SceneObject.Find("Cam")!;
+        cam.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 300f);
+        s.Run(2);
+        Assert.True(far!.Enabled);
+        Assert.True(near.Enabled);
+        Assert.Contains(far, s.Engine.Render.Visible);
+
+        // A layer given another mesh is judged by where that mesh lies, not where the old one did.
+        cam.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        s.Run(2);
+        Assert.DoesNotContain(far, s.Engine.Render.Visible);
+        far!.SceneObject.GetComponent<MeshFilter>()!.Mesh = new MeshBuilder().Box(new System.Numerics.Vector3(0, 0, -300f), System.Numerics.Vector3.One, Color.White).ToMesh();
+        s.Run(2);
+        Assert.Contains(far, s.Engine.Render.Visible);
+
         terrain.TreeDistance = 0f;
         terrain.DetailObjectDensity = 0f;
         s.Run(2);
