@@ -26,7 +26,7 @@ internal static class SettingRules
         new(MenuTour.GapSetting, "a whole number of frames, 1 or more", v => Whole(v, 1)),
         new(WebFetch.TimeoutSetting, "a number of seconds above 0", v => Number(v, 0, exclusiveMin: true)),
         new(WebFetch.MaxBytesSetting, "a whole number of bytes, 1 or more", v => Whole(v, 1)),
-        new(ReachabilityCheck.UrlSetting, "an http or https address, or nothing to skip the check", WebAddressOrEmpty),
+        new(ReachabilityCheck.UrlSetting, "an http or https address, nothing (check the network link) or off (no checks)", v => v == ReachabilityCheck.Off || WebAddressOrEmpty(v)),
         new(ReachabilityCheck.IntervalSetting, "a number of seconds above 0", v => Number(v, 0, exclusiveMin: true)),
         new(CacheDirectory.Setting, "a folder", v => v.Length > 0 && v.IndexOf('\0') < 0),
         new(AdNetwork.FillSetting, "always, never or random", v => v is "always" or "never" or "random"),

@@ -37,6 +37,8 @@ public sealed class KeyboardMenuTests
         { "settings", "Pad:East", "shown:MainMenuCanvas" },
         { "privacy", "Down", "focus:PrivacyPolicyButton" },
         { "privacy", "Escape", "shown:SettingsCanvas" },
+        { "consent", "Enter", "focus:AgreeButton" },
+        { "consent", "Enter Enter", "shown:ControlsDialog" },
         { "first run", "Enter", "focus:ArrowsButton" },
         { "first run", "Right Enter", "shown:InfoDialog" },
         { "first run", "Right Enter Enter", "focus:CloseInfoButton" },
@@ -47,7 +49,8 @@ public sealed class KeyboardMenuTests
     [MemberData(nameof(Cases))]
     public void Each_screen_answers_the_keys_and_the_pad(string screen, string keys, string expected)
     {
-        using var h = new MenuHarness(freshInstall: screen == "first run");
+        // "first run" is the steering choice once the consent question has been answered.
+        using var h = new MenuHarness(freshInstall: screen is "first run" or "consent", seed: screen == "first run" ? static p => p.SetInt("Consent", 1) : null);
         h.Engine.Input.GamepadConnected = true;
         switch (screen)
         {
@@ -80,7 +83,7 @@ public sealed class KeyboardMenuTests
     {
         using var h = new MenuHarness(freshInstall: true);
         h.Run(2);
-        foreach (var k in new[] { "Enter", "Right", "Right", "Enter" })
+        foreach (var k in new[] { "Enter", "Enter", "Right", "Right", "Enter" })
         {
             Press(h.Engine, k);
         }
