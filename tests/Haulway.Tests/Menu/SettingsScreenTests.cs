@@ -170,9 +170,7 @@ public sealed class SettingsScreenTests
         h.Press("TermsButton");
         h.Press("ClosePrivacyButton");
         Assert.False(MenuHarness.Shown("PrivacyPanel"));
-        Assert.Equal(2, h.Opened.Count);
-        Assert.All(h.Opened, u => Assert.StartsWith("https://", u, StringComparison.Ordinal));
-        Assert.NotEqual(h.Opened[0], h.Opened[1]);
+        Assert.Equal(["https://haulway.example/legal/privacypolicy.html", "https://haulway.example/legal/tos.html"], h.Opened);
         Assert.Equal(before, h.Prefs.Snapshot());
     }
 
