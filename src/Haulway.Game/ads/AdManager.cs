@@ -30,9 +30,18 @@ public sealed class AdManager : Component
         ShowInterstitialScript.Instance?.ShowInterstitialButtonClicked();
     }
 
-    /// <summary>Asks for nothing: the menu bonus is paid through the flags below once a video reports it.</summary>
+    /// <summary>
+    /// The menu's video bonus button: plays a rewarded video that pays the bonus when watched to the end,
+    /// or, with none ready, says so on the button while the glue asks the network again.
+    /// </summary>
     public void ShowRewardAd()
     {
+        if (!AdNetwork.Agent.IsRewardedVideoAvailable())
+        {
+            rewardFailedForButton = true;
+        }
+
+        ShowRewardedVideoScript.Instance?.Watch_DubbleCoin();
     }
 
     protected override void OnCreated()

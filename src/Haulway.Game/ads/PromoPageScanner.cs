@@ -94,8 +94,8 @@ internal static class PromoPageScanner
 
     /// <summary>
     /// The quoted "href" text of the element that wraps the picture: the last "&lt;a " lying wholly within
-    /// positions 1 to <paramref name="searchPosition"/>, else the first "&lt;a " at or after it, else the
-    /// last "&lt;area " within 1 to <paramref name="searchPosition"/>. Null when there is no such element
+    /// positions 0 to <paramref name="searchPosition"/>, else the first "&lt;a " at or after it, else the
+    /// last "&lt;area " within 0 to <paramref name="searchPosition"/>. Null when there is no such element
     /// or no "href" after its start.
     /// </summary>
     public static string? FindLinkText(string page, int searchPosition)
@@ -176,16 +176,16 @@ internal static class PromoPageScanner
     }
 
     /// <summary>The last occurrence that starts at 1 or later and ends at or before position <paramref name="last"/>.</summary>
+    // From position 0: a page that opens with its link keeps that link.
     private static int LastWithin(string text, string value, int last)
     {
         var end = Math.Min(last + 1, text.Length);
-        if (end - 1 < value.Length)
+        if (end < value.Length)
         {
             return -1;
         }
 
-        var i = text.AsSpan(1, end - 1).LastIndexOf(value.AsSpan(), StringComparison.Ordinal);
-        return i < 0 ? -1 : i + 1;
+        return text.AsSpan(0, end).LastIndexOf(value.AsSpan(), StringComparison.Ordinal);
     }
 
     /// <summary>Whether the text, in lower case, ends in ".gif"; lowering is per code unit, so four suffice.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Haulway.Game.menus;
 using Haulway.Game.state;
 using Haulway.Platform;
+using Haulway.Platform.Ads;
 using Haulway.Platform.Storage;
 using Haulway.Platform.UI;
 
@@ -87,6 +88,15 @@ public sealed class RewardAdManager : Component
         {
             Caption("LOADING VIDEO AD FOR $" + Money(AmountFor(watched)));
             counter = watched;
+        }
+    }
+
+    // A video that became ready before this menu opened raised no event here: show it as ready.
+    protected override void OnSceneStart()
+    {
+        if (AdNetwork.Agent.IsRewardedVideoAvailable())
+        {
+            loadedAd();
         }
     }
 

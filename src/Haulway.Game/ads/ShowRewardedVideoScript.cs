@@ -92,12 +92,17 @@ public sealed class ShowRewardedVideoScript : Component
         }
     }
 
-    /// <summary>Pays a watched video. Only a level's continuation pays; in the menu nothing listens.</summary>
+    /// <summary>Pays a watched video: a level's continuation or doubled pay, or the menu's money bonus.</summary>
     public void RewerdNew()
     {
         if (RewardType == RespawnGame)
         {
             InGameCanvasManager.instance?.respawnGame();
+        }
+        else if (RewardType == DubbleCoin)
+        {
+            // Only the menu has the bonus; in a level there is no bonus to pay.
+            RewardAdManager.instance?.giveReward();
         }
     }
 
@@ -144,8 +149,23 @@ public sealed class ShowRewardedVideoScript : Component
 
     private void RewardedVideoAdClosedEvent() => Log.Info("RewardedVideoAdClosedEvent", this);
 
-    private void RewardedVideoAvailabilityChangedEvent(bool available) =>
+    private void RewardedVideoAvailabilityChangedEvent(bool available)
+    {
         Log.Info($"RewardedVideoAvailabilityChangedEvent: {(available ? "available" : "not available")}", this);
+
+        // The menu's bonus button shows whether a video is ready; the dispatcher drops these in a level.
+        if (AdManager.instance is { } dispatcher)
+        {
+            if (available)
+            {
+                dispatcher.rewardLoaded = true;
+            }
+            else
+            {
+                dispatcher.rewardLoading = true;
+            }
+        }
+    }
 
     private void RewardedVideoAdStartedEvent() => Log.Info("RewardedVideoAdStartedEvent", this);
 

@@ -20,7 +20,7 @@ public sealed class InGameCanvasManager : Component
     public const string PausedTitle = "GAME PAUSED";
     public const string CrashTitle = "OOPS, GAME OVER!";
     public const string ShortcutTitle = "SHORTCUTS AREN'T ALLOWED!";
-    public const string NoConnectionLog = "Error. Check internet connection!";
+    public const string NoConnectionGoesOnLog = "No internet connection: going on without an advertisement.";
     public const string NoInternetLog = "No Internet";
 
     private static InstanceSlot<InGameCanvasManager> _instance;
@@ -160,38 +160,33 @@ public sealed class InGameCanvasManager : Component
 
     public void showAdRestart()
     {
-        if (Network.InternetReachable)
+        // Offline there is no advertisement to show, and none is owed: the restart goes ahead without one.
+        if (!Network.InternetReachable)
         {
-            Neton?.SetActive(false);
-            AdManager.instance?.ShowInterstitialAd();
-            loadingImage?.SetActive(true);
-            PreferenceStore.SetInt(Keys.AdCountActivator, 0);
-            restartLevel();
+            Log.Info(NoConnectionGoesOnLog, this);
         }
-        else
-        {
-            Log.Warning(NoConnectionLog);
-            Neton?.SetActive(true);
-        }
+
+        Neton?.SetActive(false);
+        AdManager.instance?.ShowInterstitialAd();
+        loadingImage?.SetActive(true);
+        PreferenceStore.SetInt(Keys.AdCountActivator, 0);
+        restartLevel();
     }
 
     public void goNextLevel()
     {
-        if (Network.InternetReachable)
+        if (!Network.InternetReachable)
         {
-            Neton?.SetActive(false);
-            loadingImage?.SetActive(true);
-            Platform.Time.Scale = 1f;
-            SoundManager.instance?.stopAmbientSound();
-            PreferenceStore.SetInt(Keys.NextLevel, 1);
-            ShowInterstitialAd();
-            LoadingScreenManager.LoadScene(GameBoot.MainMenuSceneIndex);
+            Log.Info(NoConnectionGoesOnLog, this);
         }
-        else
-        {
-            Log.Warning(NoConnectionLog);
-            Neton?.SetActive(true);
-        }
+
+        Neton?.SetActive(false);
+        loadingImage?.SetActive(true);
+        Platform.Time.Scale = 1f;
+        SoundManager.instance?.stopAmbientSound();
+        PreferenceStore.SetInt(Keys.NextLevel, 1);
+        ShowInterstitialAd();
+        LoadingScreenManager.LoadScene(GameBoot.MainMenuSceneIndex);
     }
 
     public void ShowInterstitialAd()

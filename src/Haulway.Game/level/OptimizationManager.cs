@@ -13,8 +13,6 @@ namespace Haulway.Game.level;
 /// </summary>
 public sealed class OptimizationManager : Component
 {
-    private const string FpsLockKey = "FpsLock";
-    private const string VsyncKey = "Vsync";
     private const string VegetationKey = "VegetationOnOFF";
     private const string GrassKey = "Grass";
     private const string FogKey = "FogOnOFF";
@@ -54,10 +52,10 @@ public sealed class OptimizationManager : Component
         }
 
         var render = Engine.Require().Render;
-        render.Quality.TargetFrameRate = PreferenceStore.GetInt(FpsLockKey) == 1 ? 60 : 30;
+        render.Quality.TargetFrameRate = FrameRateDefaults.FpsLock() ? 60 : 30;
 
         // 2 means every second vertical blank: the steadier half rate on slow machines.
-        render.Quality.VSyncCount = PreferenceStore.GetInt(VsyncKey) == 1 ? 2 : 0;
+        render.Quality.VSyncCount = FrameRateDefaults.Vsync() ? 2 : 0;
 
         if (terrain is not null)
         {

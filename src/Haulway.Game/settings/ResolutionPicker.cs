@@ -5,7 +5,10 @@ using Haulway.Platform.UI;
 
 namespace Haulway.Game.settings;
 
-/// <summary>Shows a render size as the caption of the settings screen's resolution button; it resizes nothing.</summary>
+/// <summary>
+/// Shows the window's size as the caption of the settings screen's resolution button, and follows the
+/// window when it is resized; it resizes nothing. A stored size ("Resolution" not 0) is shown instead.
+/// </summary>
 public sealed class ResolutionPicker : Component
 {
     public const string ResolutionPref = "Resolution";
@@ -15,6 +18,8 @@ public sealed class ResolutionPicker : Component
     public Text? resolutionButtonText;
     public int width;
     public int height;
+
+    private bool _followsWindow;
 
     protected override void OnCreated()
     {
@@ -28,24 +33,37 @@ public sealed class ResolutionPicker : Component
             var screen = Engine.Require().Screen;
             width = screen.Width;
             height = screen.Height;
+            _followsWindow = true;
         }
 
-        Caption(width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture));
-        if ((width == 1280 && height == 720) || (width == 1920 && height == 1080))
-        {
-            Caption("2560 x 1440");
-        }
-        else if (width == 2560 && height == 1440)
+        ShowSize();
+        if (width == 2560 && height == 1440)
         {
             PreferenceStore.SetMany(PreferenceWrite.Int(ResolutionWidthPref, 1920), PreferenceWrite.Int(ResolutionHeightPref, 1080));
         }
     }
 
-    private void Caption(string text)
+    protected override void OnFrame()
+    {
+        if (!_followsWindow)
+        {
+            return;
+        }
+
+        var screen = Engine.Require().Screen;
+        if (screen.Width != width || screen.Height != height)
+        {
+            width = screen.Width;
+            height = screen.Height;
+            ShowSize();
+        }
+    }
+
+    private void ShowSize()
     {
         if (resolutionButtonText is not null)
         {
-            resolutionButtonText.Value = text;
+            resolutionButtonText.Value = width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

@@ -181,9 +181,9 @@ public sealed class SettingsMenu : Component
         ShowFog(fog);
         sideobjects = PreferenceStore.GetInt(SideObjectsPref) == 1;
         ShowSideObjects(sideobjects);
-        lockFps = PreferenceStore.GetInt(FpsLock) == 1;
+        lockFps = FrameRateDefaults.FpsLock();
         ShowFps(lockFps);
-        vsync = PreferenceStore.GetInt(VsyncPref) == 1;
+        vsync = FrameRateDefaults.Vsync();
         ShowVsync(vsync);
         gearMode = PreferenceStore.GetInt(Keys.GearMode) == 1;
         ShowGearMode(gearMode);

@@ -9,7 +9,8 @@ namespace Haulway.Platform.Ads;
 /// both. Its creatives are widgets on a persistent canvas above every scene. Every event reaches its
 /// handlers on the frame loop's thread between frames, never inside the call that caused it.
 /// Availability, load delay and failure codes follow the "ads.*" settings; without a connection
-/// (<see cref="Network.InternetReachable"/> false) loads fail with <see cref="AdErrorCodes.NoInternet"/>.
+/// (<see cref="Network.InternetReachable"/> false) interstitial loads fail with
+/// <see cref="AdErrorCodes.NoInternet"/>, while the rewarded videos, built in, still load.
 /// </summary>
 public sealed class AdNetwork
 {
@@ -296,9 +297,7 @@ public sealed class AdNetwork
         {
             var error = !_units.Contains(AdUnit.RewardedVideo)
                 ? new AdError(AdErrorCodes.NotInitialised, "The network is not initialised for rewarded videos.")
-                : !Network.InternetReachable
-                    ? new AdError(AdErrorCodes.NoInternet, "No internet connection: no rewarded video is available.")
-                    : new AdError(AdErrorCodes.NothingLoaded, "No rewarded video is available yet.");
+                : new AdError(AdErrorCodes.NothingLoaded, "No rewarded video is available yet.");
             Deliver(_videoShowFailed, error);
             return;
         }
@@ -430,14 +429,10 @@ public sealed class AdNetwork
 
     private void StartVideoLoad()
     {
+        // The videos are the network's own and need no connection: continuing a level or doubling its
+        // pay works offline too.
         if (!_units.Contains(AdUnit.RewardedVideo) || _video != LoadState.None)
         {
-            return;
-        }
-
-        if (!Network.InternetReachable)
-        {
-            Log.Warning($"Ad network: rewarded video load failed ({AdErrorCodes.NoInternet}: No internet connection).");
             return;
         }
 
@@ -478,11 +473,7 @@ public sealed class AdNetwork
         }
 
         _video = LoadState.None;
-        if (!Network.InternetReachable)
-        {
-            Log.Warning($"Ad network: rewarded video load failed ({AdErrorCodes.NoInternet}: No internet connection).");
-        }
-        else if (!Filled())
+        if (!Filled())
         {
             Log.Warning($"Ad network: rewarded video load failed ({NoFill("rewarded video")}).");
         }

@@ -3,6 +3,7 @@ using Haulway.Game.ads;
 using Haulway.Game.level;
 using Haulway.Platform;
 using Haulway.Platform.Ads;
+using Haulway.Platform.Web;
 using Haulway.Tests.Flow;
 using Xunit;
 
@@ -35,6 +36,28 @@ public sealed class AdDispatcherTests
         Assert.Equal(1f, h.Engine.Time.Scale);
         Assert.False(menus.finishCanvas.ActiveSelf);
         Assert.True(menus.mainCanvas!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Offline_the_continue_and_the_double_pay_videos_still_play_and_pay()
+    {
+        using var h = Level();
+        Network.InternetReachable = false;
+        var menus = InGameCanvasManager.instance!;
+        GameManager.instance!.Crash();
+        h.Run(40);
+        menus.watchRewardAd();
+        WatchToTheEnd(h);
+        Assert.True(menus.mainCanvas!.ActiveSelf);
+
+        // The next video loads without a connection as well.
+        GameManager.instance.setFinishToFalse();
+        GameManager.instance.setCheckpoint1();
+        GameManager.instance.Finish();
+        h.Run(40);
+        menus.watchRewardAd();
+        WatchToTheEnd(h);
+        Assert.StartsWith("NICE! YOU EARNED: $", menus.pauseText!.Value, StringComparison.Ordinal);
     }
 
     [Fact]

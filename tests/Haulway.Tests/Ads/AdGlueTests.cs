@@ -129,7 +129,7 @@ public sealed class AdGlueTests
     }
 
     [Fact]
-    public void Without_a_connection_the_glue_logs_the_refusal_and_the_request_still_raises_the_continuation()
+    public void Without_a_connection_the_glue_logs_the_refused_interstitial_raises_the_continuation_and_still_shows_the_continue_video()
     {
         using var h = Quick();
         Network.InternetReachable = false;
@@ -139,10 +139,11 @@ public sealed class AdGlueTests
 
         AdManager.instance!.ShowInterstitialAd();
         Assert.True(AdManager.instance.restartGame);
-        ShowRewardedVideoScript.Instance!.WatchrespawnGame();
-        h.Run(3);
         Assert.Null(AdNetwork.Agent.Showing);
-        Assert.True(Log.Contains("rewarded video load failed (520"));
+
+        // The continue video is built in and needs no connection.
+        ShowRewardedVideoScript.Instance!.WatchrespawnGame();
+        Assert.Equal(AdUnit.RewardedVideo, AdNetwork.Agent.Showing);
     }
 
     [Theory]

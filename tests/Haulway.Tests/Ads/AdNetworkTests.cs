@@ -176,30 +176,28 @@ public sealed class AdNetworkTests
     }
 
     [Fact]
-    public void Without_a_connection_no_rewarded_video_becomes_available_and_a_show_says_why()
+    public void Without_a_connection_the_built_in_rewarded_videos_still_load_and_pay_while_interstitials_do_not_load()
     {
         using var h = Harness(s => s.Set(AdNetwork.LoadDelaySetting, "0"));
         Network.InternetReachable = false;
         var agent = AdNetwork.Agent;
         var rec = new Recorder();
         agent.RewardedVideoAvailabilityChanged += rec.Available;
-        agent.RewardedVideoShowFailed += rec.Failed;
-        agent.Init(Key, AdUnit.RewardedVideo);
-        h.Run(10);
-        Assert.False(agent.IsRewardedVideoAvailable());
-        Assert.True(Log.Contains("rewarded video load failed (520"));
-
-        agent.ShowRewardedVideo();
-        h.Run(1);
-        Assert.Equal(AdErrorCodes.NoInternet, Assert.Single(rec.Errors).Code);
-        Assert.Null(agent.Showing);
-
-        // Back online, the next initialisation loads one.
-        Network.InternetReachable = true;
-        agent.Init(Key, AdUnit.RewardedVideo);
+        agent.InterstitialLoadFailed += rec.Failed;
+        agent.Init(Key, AdUnit.RewardedVideo, AdUnit.Interstitial);
+        agent.LoadInterstitial();
         h.Run(3);
         Assert.True(agent.IsRewardedVideoAvailable());
-        Assert.Equal(["failed", "available:True"], rec.Events);
+        Assert.False(agent.IsInterstitialReady());
+        Assert.Equal(AdErrorCodes.NoInternet, Assert.Single(rec.Errors).Code);
+
+        var paid = 0;
+        agent.RewardedVideoRewarded += _ => paid++;
+        agent.ShowRewardedVideo();
+        Assert.Equal(AdUnit.RewardedVideo, agent.Showing);
+        h.RunUntil(() => agent.Showing is null, 600);
+        h.Run(1);
+        Assert.Equal(1, paid);
     }
 
     [Fact]

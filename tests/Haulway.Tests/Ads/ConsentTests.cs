@@ -98,15 +98,24 @@ public sealed class ConsentTests
         Assert.True(SceneObject.Find("LevelSelectCanvas")!.ActiveSelf);
     }
 
-    [Fact]
-    public void The_policy_and_terms_buttons_open_the_pages_the_settings_name()
+    [Theory]
+    [InlineData("", "", "https://haulway.example/legal/privacypolicy.html", "https://haulway.example/legal/tos.html")]
+    [InlineData("links.site", "https://maker.example/", "https://maker.example/legal/privacypolicy.html", "https://maker.example/legal/tos.html")]
+    [InlineData("links.terms", "https://haulway.example/tos?v=2", "https://haulway.example/legal/privacypolicy.html", "https://haulway.example/tos?v=2")]
+    public void The_policy_and_terms_buttons_open_the_legal_pages_of_the_site_the_settings_name(string setting, string value, string policy, string terms)
     {
-        using var h = new FlowHarness(s => s.Set("links.terms", "https://haulway.example/tos?v=2"));
+        using var h = new FlowHarness(s =>
+        {
+            if (setting.Length > 0)
+            {
+                s.Set(setting, value);
+            }
+        });
         GameBoot.Start(h.Engine);
         h.Run(1);
         FlowHarness.Find<Button>("PolicyButton").Click();
         FlowHarness.Find<Button>("TermsButton").Click();
-        Assert.Equal(["https://haulway.example/privacy", "https://haulway.example/tos?v=2"], h.Opened);
+        Assert.Equal([policy, terms], h.Opened);
     }
 
     [Theory]
@@ -126,7 +135,7 @@ public sealed class ConsentTests
         }
 
         FlowHarness.Find<Button>("CookieInfo").Click();
-        Assert.Equal(["https://haulway.example/privacy"], h.Opened);
+        Assert.Equal(["https://haulway.example/legal/privacypolicy.html"], h.Opened);
         Assert.True(notice.ActiveSelf);
         FlowHarness.Find<Button>("CookieAgree").Click();
         Assert.Equal(1, h.Prefs.GetInt("Cookies"));

@@ -153,31 +153,34 @@ public sealed class InLevelMenuTests
         Assert.Equal(1f, h.Engine.Time.Scale);
     }
 
-    [Fact]
-    public void Without_a_connection_next_level_and_restart_with_ad_are_refused_with_the_notice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_connection_next_level_and_restart_with_ad_go_ahead_without_an_advertisement(bool nextLevel)
     {
         using var h = new LevelHarness(LevelHarness.Keys());
         h.Game.setCheckpoint1();
         h.Game.Finish();
+        h.Run(40);
         Network.InternetReachable = false;
-        h.Menus.goNextLevel();
-        h.Menus.showAdRestart();
-        h.Run(2);
+        if (nextLevel)
+        {
+            h.Menus.goNextLevel();
+            Assert.Equal(1, h.Prefs.GetInt("NextLevel"));
+            h.RunUntilScene(GameBoot.MainMenuSceneIndex);
+            Assert.Equal(GameBoot.MainMenuSceneIndex, h.Engine.Scenes.Active.Index);
+        }
+        else
+        {
+            h.Menus.showAdRestart();
+            h.Run(2);
+            Assert.Equal(2, h.Prefs.GetInt("PlayCounter"));
+            Assert.Equal(GameBoot.LevelSceneIndex, h.Engine.Scenes.Active.Index);
+            Assert.Equal(1f, h.Engine.Time.Scale);
+        }
 
-        Assert.True(h.Menus.Neton!.ActiveSelf);
-        Assert.Equal(GameBoot.LevelSceneIndex, h.Engine.Scenes.Active.Index);
-        Assert.Equal(2, Log.Tail.Count(l => l.Text == "Error. Check internet connection!"));
-        Assert.Equal(0, h.Prefs.GetInt("NextLevel"));
-
-        Network.InternetReachable = true;
-        h.Menus.goNextLevel();
-        Assert.False(h.Menus.Neton.ActiveSelf);
-        Assert.Equal(1, h.Prefs.GetInt("NextLevel"));
-        Assert.Equal(1f, h.Engine.Time.Scale);
-        h.Run(2);
-        Assert.Equal(GameBoot.LoadingSceneIndex, h.Engine.Scenes.Active.Index);
-        h.RunUntilScene(GameBoot.MainMenuSceneIndex);
-        Assert.Equal(GameBoot.MainMenuSceneIndex, h.Engine.Scenes.Active.Index);
+        Assert.DoesNotContain(Log.Tail, l => l.Text == "Error. Check internet connection!");
+        Assert.Null(Haulway.Platform.Ads.AdNetwork.Agent.Showing);
     }
 
     [Fact]

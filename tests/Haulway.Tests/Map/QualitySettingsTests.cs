@@ -64,8 +64,8 @@ public sealed class QualitySettingsTests
         Assert.Equal(1f, AudioListener.Volume);
         Assert.False(AudioListener.Pause);
         Assert.True(level.Sound!.audioSource1!.IsPlaying);
-        Assert.Equal(30, render.Quality.TargetFrameRate);
-        Assert.Equal(0, render.Quality.VSyncCount);
+        Assert.Equal(60, render.Quality.TargetFrameRate);
+        Assert.Equal(2, render.Quality.VSyncCount);
         Assert.Equal(230f, level.Terrain.TreeDistance);
         Assert.Equal(0.7f, level.Terrain.DetailObjectDensity);
         Assert.Equal(50f, level.Terrain.DetailObjectDistance);
@@ -78,6 +78,22 @@ public sealed class QualitySettingsTests
         Assert.True(copy.ActiveInHierarchy);
         Assert.False(level.Template.ActiveSelf);
         Assert.Contains(render.Renderers, r => r.SceneObject.Transform.Parent == copy.Transform);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 30, 0)]
+    [InlineData(1, 0, 60, 0)]
+    [InlineData(0, 1, 30, 2)]
+    public void A_stored_frame_rate_switch_keeps_its_meaning_off_the_fresh_install_default(int fpsLock, int vsync, int target, int syncCount)
+    {
+        var (s, _) = Open(p =>
+        {
+            p.SetInt("FpsLock", fpsLock);
+            p.SetInt("Vsync", vsync);
+        });
+        using var _s = s;
+        Assert.Equal(target, s.Engine.Render.Quality.TargetFrameRate);
+        Assert.Equal(syncCount, s.Engine.Render.Quality.VSyncCount);
     }
 
     [Fact]

@@ -11,8 +11,8 @@ namespace Haulway.Tests.Menu;
 public sealed class DisplayReadoutTests
 {
     [Theory]
-    [InlineData(1280, 720, 0, "2560 x 1440", 0, 0)]
-    [InlineData(1920, 1080, 0, "2560 x 1440", 0, 0)]
+    [InlineData(1280, 720, 0, "1280 x 720", 0, 0)]
+    [InlineData(1920, 1080, 0, "1920 x 1080", 0, 0)]
     [InlineData(2560, 1440, 0, "2560 x 1440", 1920, 1080)]
     [InlineData(1366, 768, 0, "1366 x 768", 0, 0)]
     [InlineData(1366, 768, 1, "800 x 600", 0, 0)]
@@ -40,10 +40,13 @@ public sealed class DisplayReadoutTests
     }
 
     [Fact]
-    public void The_menu_shows_its_resolution_on_the_settings_screen()
+    public void The_menu_shows_its_window_size_on_the_settings_screen_and_follows_a_resize()
     {
         using var h = new MenuHarness(width: 1366, height: 768);
         Assert.Equal("1366 x 768", MenuHarness.TextOf("ResolutionButtonText"));
+        h.Engine.Screen.Resize(1280, 720);
+        h.Run(1);
+        Assert.Equal("1280 x 720", MenuHarness.TextOf("ResolutionButtonText"));
     }
 
     [Theory]

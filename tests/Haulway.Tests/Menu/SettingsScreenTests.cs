@@ -19,8 +19,8 @@ public sealed class SettingsScreenTests
         // button, key, then the presses from a fresh install: stored value, caption, colour (- = none)
         { "FogButton", "FogOnOFF", "1 OFF green|0 ON red" },
         { "SideObjectsButton", "SideObjects", "1 OFF green|0 ON white" },
-        { "FpsButton", "FpsLock", "1 60 white|0 30 green" },
-        { "VsyncButton", "Vsync", "1 ON white|0 OFF green" },
+        { "FpsButton", "FpsLock", "0 30 green|1 60 white" },
+        { "VsyncButton", "Vsync", "0 OFF green|1 ON white" },
         { "VegetationButton", "VegetationOnOFF", "1 OFF green|0 ON white" },
         { "ColorFXButton", "ColorFX", "1 OFF green|0 ON red" },
         { "AsphaltButton", "Asphalt", "1 NO_BUG green|0 STANDARD green" },
@@ -36,8 +36,8 @@ public sealed class SettingsScreenTests
         h.Press("SettingsButton");
         AssertSwitch("FogButton", "ON", R);
         AssertSwitch("SideObjectsButton", "ON", W);
-        AssertSwitch("FpsButton", "30", G);
-        AssertSwitch("VsyncButton", "OFF", G);
+        AssertSwitch("FpsButton", "60", W);
+        AssertSwitch("VsyncButton", "ON", W);
         AssertSwitch("VegetationButton", "ON", W);
         AssertSwitch("ColorFXButton", "ON", R);
         AssertSwitch("AsphaltButton", "STANDARD", G);
@@ -77,6 +77,9 @@ public sealed class SettingsScreenTests
 
     [Theory]
     [InlineData("FpsLock", 1, "FpsButton", "60", W)]
+    [InlineData("FpsLock", 0, "FpsButton", "30", G)]
+    [InlineData("Vsync", 0, "VsyncButton", "OFF", G)]
+    [InlineData("Vsync", 2, "VsyncButton", "OFF", G)]
     [InlineData("FogOnOFF", 1, "FogButton", "OFF", G)]
     [InlineData("FogOnOFF", 7, "FogButton", "ON", R)]
     [InlineData("Grass", 3, "GrassButton", "LOW", W)]
@@ -167,9 +170,7 @@ public sealed class SettingsScreenTests
         h.Press("TermsButton");
         h.Press("ClosePrivacyButton");
         Assert.False(MenuHarness.Shown("PrivacyPanel"));
-        Assert.Equal(2, h.Opened.Count);
-        Assert.All(h.Opened, u => Assert.StartsWith("https://", u, StringComparison.Ordinal));
-        Assert.NotEqual(h.Opened[0], h.Opened[1]);
+        Assert.Equal(["https://haulway.example/legal/privacypolicy.html", "https://haulway.example/legal/tos.html"], h.Opened);
         Assert.Equal(before, h.Prefs.Snapshot());
     }
 

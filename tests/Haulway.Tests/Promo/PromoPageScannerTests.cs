@@ -63,8 +63,10 @@ public sealed class PromoPageScannerTests
         { "<p><a name=\"top\"><img src=\"h.jpg\">", "h.jpg", null },
         { "<p><a name=\"top\"><img src=\"h.jpg\"><p href=\"stray\">", "h.jpg", "stray" },
         { "<p><a href=\"unclosed><img src=\"i.jpg\">", "i.jpg", "unclosed><img src=" },
-        { "<a href=\"first\"><img src=\"j.jpg\"></a>", "j.jpg", null },
-        { "<a href=\"first\"><img src=\"j.jpg\"></a><a href=\"next\">", "j.jpg", "next" },
+        // A link that opens the page, at position 0, wraps the picture like any other.
+        { "<a href=\"first\"><img src=\"j.jpg\"></a>", "j.jpg", "first" },
+        { "<a href=\"first\"><img src=\"j.jpg\"></a><a href=\"next\">", "j.jpg", "first" },
+        { "<area href=\"map0\"><img src=\"m.jpg\">", "m.jpg", "map0" },
         { "<p><ahref=\"glued\"><img src=\"k.jpg\">", "k.jpg", null },
         { "<p><img src=\"only.gif\"><img src=''>", null, null },
         { "<html><body>No pictures here.</body></html>", null, null },
