@@ -112,6 +112,7 @@ public sealed class MainMenuStage : SceneBuilder
         MainMenuScreens.FirstRunDialogs();
 
         new SceneObject("FPSDisplay").AddComponent<FPSDisplay>();
+        new SceneObject("SaveWarning").AddComponent<SaveWarningLine>();
         new SceneObject("MenuTour").AddComponent<MenuTour>();
 
         // The run's ad services come from the start scene; these copies stand in when the menu is opened

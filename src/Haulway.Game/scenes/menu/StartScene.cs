@@ -17,6 +17,7 @@ public sealed class StartScene : SceneBuilder
         new SceneObject("AdManager").AddComponent<AdManager>();
         new SceneObject("RewardedVideo").AddComponent<ShowRewardedVideoScript>();
         new SceneObject("NetworkCheck").AddComponent<ReachabilityCheck>();
+        new SceneObject("SaveWarning").AddComponent<settings.SaveWarningLine>();
 
         var canvas = UiKit.Canvas("ConsentCanvas", 20).SceneObject;
         var dialog = UiKit.Panel(canvas, "ConsentDialog", 0.5f, 0.5f, Vector2.Zero, new Vector2(720, 400), UiKit.PanelColor, 24f, UiKit.PanelBottom);
