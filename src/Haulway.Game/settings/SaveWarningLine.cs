@@ -51,7 +51,8 @@ public sealed class SaveWarningLine : Component
 
         var screen = Engine.Require().Screen;
         var lineHeight = Math.Max(14, screen.Height / 36);
-        var band = new Rect(0, screen.Height - (lineHeight * 3 / 2), screen.Width, lineHeight * 3 / 2);
+        // Just above the bottom edge, where the level's key hints sit.
+        var band = new Rect(0, screen.Height - (lineHeight * 3), screen.Width, lineHeight * 3 / 2);
         overlay.Box(band, new Color(0f, 0f, 0f, 0.6f));
         overlay.Label(band, text, lineHeight, new Color(1f, 0.85f, 0.3f, 1f), TextAlign.Center);
     }
