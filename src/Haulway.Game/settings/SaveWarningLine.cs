@@ -10,8 +10,8 @@ namespace Haulway.Game.settings;
 /// </summary>
 public sealed class SaveWarningLine : Component
 {
-    public const string RetryingText = "Progress cannot be saved right now: the save file is busy. Retrying...";
-    public const string MemoryOnlyText = "Progress cannot be saved: the save file cannot be used. It is kept until the game quits.";
+    public const string RetryingText = "Progress cannot be saved right now. Retrying...";
+    public const string MemoryOnlyText = "Progress cannot be saved: the save file cannot be used.";
 
     private static InstanceSlot<SaveWarningLine> _instance;
 
