@@ -100,7 +100,11 @@ internal sealed class InputPump
         input.ScrollY = _wheel;
         ApplyTouch(input, position);
         var tilt = ApplyGamepad(input);
-        if (tilt is null)
+        if (input.CodeTilt is { } byCode)
+        {
+            tilt = byCode;
+        }
+        else if (tilt is null)
         {
             // Without a stick, the mouse across the window stands in for tilting the device.
             var t = width > 0 ? Math.Clamp((position.X / width * 2f) - 1f, -1f, 1f) : 0f;

@@ -3,6 +3,7 @@ using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.Physics;
 using Haulway.Platform.UI;
+using Haulway.Platform.Vehicles;
 
 namespace Haulway.Game.level;
 
@@ -230,8 +231,29 @@ public sealed class Autopilot : Component
         stick.CodeVector = new Vector2(Vector3.Dot(flat, r), Vector3.Dot(flat, f));
     }
 
+    // The player's own tilt comes back once the pilot is gone.
+    protected override void OnDestroyed()
+    {
+        if (Engine.Current is { } engine)
+        {
+            engine.Input.CodeTilt = null;
+        }
+    }
+
     private void Steer(float steer)
     {
+        // With tilt steering the arrows and the wheel are hidden: the pilot tilts, as a player would.
+        var kit = VehicleSettings.Instance;
+        var input = Engine.Require().Input;
+        if (kit.UseAccelerometer && kit.AccelerometerSensitivity > 0f)
+        {
+            var x = Math.Clamp(steer / kit.AccelerometerSensitivity, -1f, 1f);
+            input.CodeTilt = x;
+            input.Acceleration = new Vector3(x, -MathF.Sqrt(MathF.Max(0f, 1f - (x * x))), 0f);
+            return;
+        }
+
+        input.CodeTilt = null;
         if (wheel is { IsActiveAndEnabled: true })
         {
             wheel.SetInput(steer);

@@ -38,6 +38,9 @@ public sealed class InputState
     /// <summary>Device tilt in g; on the desktop derived from the mouse or the gamepad.</summary>
     public Vector3 Acceleration { get; set; } = new(0, -1, 0);
 
+    /// <summary>A driving program's sideways tilt, -1..1; while set, the host tilts by it instead of the mouse or the stick.</summary>
+    public float? CodeTilt { get; set; }
+
     public bool GamepadConnected { get; set; }
 
     public int TouchCount { get; private set; }

@@ -6,7 +6,7 @@ namespace Haulway.Platform.Web;
 
 /// <summary>
 /// Keeps <see cref="Network.InternetReachable"/> up to date: a check every "net.check_interval" seconds of
-/// real time (10 by default), its result applied at the start of a frame. What is checked follows
+/// wall-clock time (10 by default), its result applied at the start of a frame. What is checked follows
 /// "net.check_url":
 /// <list type="bullet">
 /// <item>empty (the default): the machine has a network connection, that is an interface that is up with
@@ -25,7 +25,11 @@ public sealed class ReachabilityCheck : Component
 
     private const double DefaultInterval = 10;
 
+    /// <summary>Any answer proves the way out; more than this of it is never read.</summary>
+    public const int MaxAnswerBytes = 4 * 1024;
+
     private static InstanceSlot<ReachabilityCheck> _instance;
+    private static readonly long StartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
     private readonly Action _apply;
     private string _url = "";
@@ -128,7 +132,9 @@ public sealed class ReachabilityCheck : Component
             return;
         }
 
-        var now = Platform.Time.RealTime;
+        // Wall-clock time: a headless run's frames may pass minutes of game time in a second, and the
+        // address checked must not be asked more often for it.
+        var now = System.Diagnostics.Stopwatch.GetElapsedTime(StartedAt).TotalSeconds;
         if (now < _next)
         {
             return;
@@ -138,15 +144,22 @@ public sealed class ReachabilityCheck : Component
         _busy = true;
         if (_url.Length > 0)
         {
-            _fetch = WebFetch.Get(_url);
+            _fetch = WebFetch.Get(_url, MaxAnswerBytes);
         }
         else
         {
             var engine = Engine.Require();
             _ = engine.Background.Run(() =>
             {
-                _result = HasNetworkConnection();
-                engine.Post(_apply);
+                try
+                {
+                    _result = HasNetworkConnection();
+                }
+                finally
+                {
+                    // Posted whatever happened, or no check would ever run again.
+                    engine.Post(_apply);
+                }
             });
         }
     }

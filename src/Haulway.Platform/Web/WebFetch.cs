@@ -5,7 +5,7 @@ using System.Text;
 namespace Haulway.Platform.Web;
 
 /// <summary>
-/// One HTTP GET, started by <see cref="Get"/> and polled each frame. The request runs on a worker with a
+/// One HTTP GET, started by <see cref="Get(string)"/> and polled each frame. The request runs on a worker with a
 /// time-out ("web.timeout" seconds, 10 by default); its result is handed to the frame loop at the start
 /// of a frame, so <see cref="IsDone"/>, <see cref="Error"/>, <see cref="Text"/> and <see cref="Bytes"/>
 /// never change in the middle of a frame. Only http and https addresses are fetched.
@@ -16,6 +16,9 @@ public sealed class WebFetch
     public const string MaxBytesSetting = "web.max_bytes";
 
     private const double DefaultTimeoutSeconds = 10;
+
+    /// <summary>Redirects followed before a fetch gives up; each one must lead to http or https again.</summary>
+    public const int MaxRedirects = 5;
     private const int DefaultMaxBytes = 8 * 1024 * 1024;
 
     // One client for the process: connections are pooled, and DNS changes are picked up by the lifetime.
@@ -23,6 +26,9 @@ public sealed class WebFetch
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
+
+        // Redirects are followed here, one by one, so each new address passes the same check as the first.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -55,7 +61,10 @@ public sealed class WebFetch
     public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
 
     /// <summary>Starts fetching <paramref name="url"/>. An address that is not http or https fails without any traffic.</summary>
-    public static WebFetch Get(string url)
+    public static WebFetch Get(string url) => Get(url, 0);
+
+    /// <summary>As <see cref="Get(string)"/>, reading at most <paramref name="maxBytes"/> of the answer (0: the "web.max_bytes" setting).</summary>
+    public static WebFetch Get(string url, int maxBytes)
     {
         var engine = Engine.Require();
         var fetch = new WebFetch(url ?? "");
@@ -72,7 +81,11 @@ public sealed class WebFetch
             timeout = DefaultTimeoutSeconds;
         }
 
-        var maxBytes = engine.Settings.GetInt(MaxBytesSetting, DefaultMaxBytes);
+        if (maxBytes <= 0)
+        {
+            maxBytes = engine.Settings.GetInt(MaxBytesSetting, DefaultMaxBytes);
+        }
+
         if (maxBytes <= 0)
         {
             maxBytes = DefaultMaxBytes;
@@ -117,11 +130,43 @@ public sealed class WebFetch
         var status = 0;
         string? error = null;
         using var cts = new CancellationTokenSource(timeout);
+        HttpResponseMessage? response = null;
         try
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            status = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
+            var current = uri;
+            for (var redirects = 0; ; redirects++)
+            {
+                response = await Client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                status = (int)response.StatusCode;
+                if (status is < 300 or > 399 || !response.Headers.TryGetValues("Location", out var locations))
+                {
+                    break;
+                }
+
+                var location = locations.FirstOrDefault() ?? "";
+                response.Dispose();
+                response = null;
+                if (redirects >= MaxRedirects)
+                {
+                    error = string.Create(CultureInfo.InvariantCulture, $"More than {MaxRedirects} redirects.");
+                    break;
+                }
+
+                if (!Uri.TryCreate(current, location, out var next) || !TryParseHttpUrl(next.AbsoluteUri, out next))
+                {
+                    error = $"Refused a redirect to \"{Shorten(location)}\": only http and https addresses are followed.";
+                    break;
+                }
+
+                current = next;
+            }
+
+            // A refused redirect has said why already and left no answer to read.
+            if (error is not null || response is null)
+            {
+                error ??= "The fetch ended without an answer.";
+            }
+            else if (!response.IsSuccessStatusCode)
             {
                 error = string.Create(CultureInfo.InvariantCulture, $"HTTP {status} {response.ReasonPhrase}").TrimEnd();
             }
@@ -146,13 +191,20 @@ public sealed class WebFetch
         {
             error = $"Connection failed: {e.Message}";
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever the server answers, the fetch ends: a caller waiting on it must never wait forever.
             error = $"The fetch failed: {e.Message}";
+        }
+        finally
+        {
+            response?.Dispose();
         }
 
         engine.Post(() => fetch.Finish(body, status, error));
     }
+
+    private static string Shorten(string text) => text.Length <= 200 ? text : string.Concat(text.AsSpan(0, 200), "...");
 
     private static async Task<byte[]?> ReadLimited(HttpContent content, int maxBytes, CancellationToken token)
     {

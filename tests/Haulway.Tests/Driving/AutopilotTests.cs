@@ -29,4 +29,18 @@ public sealed class AutopilotTests
         Assert.Equal(vehicle == 5 ? "raceCar" : "maintruck", level.Truck.SceneObject.Name);
         Assert.False(level.Lives.firstPlay);
     }
+
+    [Theory]
+    [InlineData(1)] // the on-screen wheel
+    [InlineData(2)] // tilt: the arrows and the wheel are hidden
+    public void The_autopilot_finishes_with_every_stored_control_type(int controlType)
+    {
+        using var level = new DrivingLevel(vehicle: 0, autopilot: true, seed: p => p.SetInt(Keys.ControlType, controlType));
+        Assert.True(LevelTable.TryGet(1, out var entry));
+        var ended = level.RunUntil(() => LevelOutcome.Current() is not null, entry.TimeLimit + 5f);
+
+        Assert.True(ended, "the level never ended");
+        Assert.Equal("finish", LevelOutcome.Current());
+        Assert.Equal(controlType == 2, Haulway.Platform.Vehicles.VehicleSettings.Instance.UseAccelerometer);
+    }
 }

@@ -35,20 +35,37 @@ public sealed class GarageTests
         Assert.Equal(0, h.Prefs.GetInt("SelectedVehicle"));
     }
 
-    [Fact]
-    public void Money_below_the_price_shows_the_notice_and_changes_nothing()
+    [Theory]
+    [InlineData(7999)]
+    [InlineData(-50)] // a debt someone stored is shown as it is and never grows by a purchase
+    public void Money_below_the_price_shows_the_notice_and_changes_nothing(int money)
     {
-        using var h = new MenuHarness(p => p.SetInt("Money", 7999));
+        using var h = new MenuHarness(p => p.SetInt("Money", money));
+        Assert.Equal("$" + money, MenuHarness.TextOf("MoneyText"));
         OpenGarageAt(h, 1);
         h.Press("BuyButton");
         Assert.True(MenuHarness.Shown("NoMoneyDialog"));
-        Assert.Equal(7999, h.Prefs.GetInt("Money"));
+        Assert.Equal(money, h.Prefs.GetInt("Money"));
         Assert.Equal(0, h.Prefs.GetInt("Vehicle1Unlocked"));
         Assert.Equal(0, h.Garage.vehicle1Unlocked);
         Assert.True(MenuHarness.Shown("BuyButton"));
 
         h.Press("CloseNoMoneyButton");
         Assert.False(MenuHarness.Shown("NoMoneyDialog"));
+    }
+
+    [Fact]
+    public void A_purchase_writes_the_price_and_the_vehicle_in_one_commit()
+    {
+        var store = new Storage.CommitRecordingStore();
+        using var h = new MenuHarness(p => p.SetInt("Money", 9000), store: store);
+        OpenGarageAt(h, 1);
+        h.Press("BuyButton");
+
+        var commit = store.LastCommitOf("Money");
+        Assert.NotNull(commit);
+        Assert.Contains("Vehicle1Unlocked", commit);
+        Assert.Equal(1000, store.GetInt("Money"));
     }
 
     [Fact]

@@ -17,9 +17,9 @@ internal sealed class MenuHarness : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public MenuHarness(Action<IPreferenceStore>? seed = null, bool freshInstall = false, int width = 1280, int height = 720, bool open = true)
+    public MenuHarness(Action<IPreferenceStore>? seed = null, bool freshInstall = false, int width = 1280, int height = 720, bool open = true, IPreferenceStore? store = null)
     {
-        Prefs = new MemoryPreferenceStore();
+        Prefs = store ?? new MemoryPreferenceStore();
         if (!freshInstall)
         {
             Prefs.SetInt("ControlsDialog", 1);
@@ -49,7 +49,7 @@ internal sealed class MenuHarness : IDisposable
 
     public Engine Engine { get; }
 
-    public MemoryPreferenceStore Prefs { get; }
+    public IPreferenceStore Prefs { get; }
 
     public List<string> Opened { get; } = [];
 

@@ -93,7 +93,8 @@ internal sealed class LocalHttpServer : IDisposable
                 }
 
                 var body = answer.Bytes ?? Encoding.UTF8.GetBytes(answer.Body);
-                var header = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: {answer.Type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                var extra = answer.Location is null ? "" : $"Location: {answer.Location}\r\n";
+                var header = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: {answer.Type}\r\n{extra}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
             }
@@ -117,6 +118,11 @@ internal sealed class LocalHttpServer : IDisposable
         public byte[]? Bytes { get; init; }
 
         public string Type { get; init; } = "text/plain; charset=utf-8";
+
+        /// <summary>A Location header, for redirects.</summary>
+        public string? Location { get; init; }
+
+        public static Answer Redirect(string location) => new(302, "") { Location = location };
 
         public static Answer Ok(string body) => new(200, body);
     }

@@ -113,6 +113,7 @@ public sealed class MainMenuStage : SceneBuilder
         ConsentDialog.Build(ConsentDialog.MenuSortOrder, blocking: true, mainMenuLoader: null);
 
         new SceneObject("FPSDisplay").AddComponent<FPSDisplay>();
+        new SceneObject("SaveWarning").AddComponent<SaveWarningLine>();
         new SceneObject("MenuTour").AddComponent<MenuTour>();
 
         // The run's ad services come from the start scene; these copies stand in when the menu is opened

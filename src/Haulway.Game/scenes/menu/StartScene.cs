@@ -16,6 +16,7 @@ public sealed class StartScene : SceneBuilder
         new SceneObject("AdManager").AddComponent<AdManager>();
         new SceneObject("RewardedVideo").AddComponent<ShowRewardedVideoScript>();
         new SceneObject("NetworkCheck").AddComponent<ReachabilityCheck>();
+        new SceneObject("SaveWarning").AddComponent<settings.SaveWarningLine>();
 
         var loader = new SceneObject("MainMenuLoader");
         loader.AddComponent<MainMenuLoader>();
