@@ -25,7 +25,7 @@ public sealed class ReachabilityCheck : Component
 
     private const double DefaultInterval = 10;
 
-    private static InstanceSlot<ReachabilityCheck> _instance;
+    private static readonly InstanceSlot<ReachabilityCheck> _instance;
 
     private readonly Action _apply;
     private string _url = "";
