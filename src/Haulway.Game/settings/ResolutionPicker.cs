@@ -25,7 +25,7 @@ public sealed class ResolutionPicker : Component
         }
         else
         {
-            var screen = Engine.Require().Screen;
+            var screen = Engine.Screen;
             width = screen.Width;
             height = screen.Height;
         }

@@ -91,7 +91,7 @@ public sealed class ReachabilityCheck : Component
 
         _instance.Set(this);
         SceneObject.KeepAcrossScenes();
-        var settings = Engine.Require().Settings;
+        var settings = Engine.Settings;
         _url = settings.Get(UrlSetting).Trim();
         var interval = settings.GetDouble(IntervalSetting, DefaultInterval);
         _interval = interval is >= 0.5 and <= 86400 ? interval : DefaultInterval;
@@ -122,7 +122,7 @@ public sealed class ReachabilityCheck : Component
             {
                 _result = _fetch.StatusCode > 0;
                 _fetch = null;
-                Engine.Require().Post(_apply);
+                Engine.Post(_apply);
             }
 
             return;
@@ -142,7 +142,7 @@ public sealed class ReachabilityCheck : Component
         }
         else
         {
-            var engine = Engine.Require();
+            var engine = Engine;
             _ = engine.Background.Run(() =>
             {
                 _result = HasNetworkConnection();
