@@ -1,4 +1,5 @@
 using System.Globalization;
+using Haulway.Game.menus;
 using Haulway.Platform;
 using Haulway.Platform.Storage;
 using Haulway.Platform.Web;
@@ -18,8 +19,10 @@ public sealed class Consent : Component
     public SceneObject? dialogPanel;
     public SceneObject? mainmenuloader;
 
-    /// <summary>The clock agreement is stamped with; the local time unless a test sets one.</summary>
-    internal static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    private static readonly EngineScoped<Func<DateTime>> Clock = new(static () => DateTime.Now);
+
+    /// <summary>The clock agreement is stamped with; the local time unless a test sets one for its engine.</summary>
+    internal static Func<DateTime> Now { get => Clock.Value; set => Clock.Value = value; }
 
     public void loadGame() => mainmenuloader?.SetActive(true);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Haulway.Game.menus;
 using Haulway.Platform;
 using Haulway.Platform.Files;
 using Haulway.Platform.Imaging;
@@ -53,8 +54,10 @@ public sealed class PromoLoader : Component
     private WebFetch? _decodedFetch;
     private PromoPicture? _decodedPicture;
 
-    /// <summary>The local time the cache age is measured against; tests may set a clock.</summary>
-    internal static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    private static readonly EngineScoped<Func<DateTime>> Clock = new(static () => DateTime.Now);
+
+    /// <summary>The local time the cache age is measured against; tests may set a clock for their engine.</summary>
+    internal static Func<DateTime> Now { get => Clock.Value; set => Clock.Value = value; }
 
     /// <summary>
     /// The cache files' id: two DJB-style running values over alternate UTF-16 units (a NUL ends the

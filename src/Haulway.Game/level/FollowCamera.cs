@@ -218,7 +218,7 @@ public sealed class FollowCamera : Component
         }
 
         // On foot the camera button is hidden; the key only steps through the vehicle views.
-        if (cameraMode != CameraMode.CHARACTER && Engine.Require().Input.WasPressed(VehicleSettings.Instance.ChangeCameraKey))
+        if (cameraMode != CameraMode.CHARACTER && Engine.Input.WasPressed(VehicleSettings.Instance.ChangeCameraKey))
         {
             ChangeCamera();
         }

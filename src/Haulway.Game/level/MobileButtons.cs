@@ -188,7 +188,7 @@ public sealed class MobileButtons : Component
         }
 
         var s = VehicleSettings.Instance;
-        gyroInput = s.UseAccelerometer ? Engine.Require().Input.Acceleration.X * s.AccelerometerSensitivity : 0f;
+        gyroInput = s.UseAccelerometer ? Engine.Input.Acceleration.X * s.AccelerometerSensitivity : 0f;
         handbrakeInput = GetInput(handbrakeButton);
         NOSInput = Math.Clamp(GetInput(NOSButton) * 2.5f, 1f, 2.5f);
         var gearUp = gearUpButton is { IsHeld: true };

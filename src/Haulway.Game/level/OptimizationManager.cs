@@ -51,7 +51,7 @@ public sealed class OptimizationManager : Component
             SoundManager.instance?.playAmbientSound();
         }
 
-        var render = Engine.Require().Render;
+        var render = Engine.Render;
         render.Quality.TargetFrameRate = FrameRateDefaults.FpsLock() ? 60 : 30;
 
         // 2 means every second vertical blank: the steadier half rate on slow machines.

@@ -23,7 +23,7 @@ public sealed class RoadBugFixer : Component
 
     protected override void OnCreated()
     {
-        gpuModel = Engine.Require().Render.GraphicsDeviceName ?? "";
+        gpuModel = Engine.Render.GraphicsDeviceName ?? "";
         var weak = false;
         foreach (var name in WeakChips)
         {

@@ -25,7 +25,7 @@ public sealed class ViewDistance : Component
             return;
         }
 
-        var render = Engine.Require().Render.Settings;
+        var render = Engine.Render.Settings;
         Camera.FarClip = render.Fog ? MathF.Min(Longest, render.FogEnd + Margin) : Longest;
     }
 }

@@ -9,37 +9,44 @@ namespace Haulway.Game.menus;
 internal sealed class EngineScoped<T>
 {
     private readonly T _initial;
-    private Engine? _owner;
-    private T _value;
+
+    // Used while no engine runs.
+    private T _withoutEngine;
 
     public EngineScoped(T initial)
     {
         _initial = initial;
-        _value = initial;
+        _withoutEngine = initial;
     }
 
     public T Value
     {
         get
         {
-            Refresh();
-            return _value;
+            var engine = Engine.Current;
+            if (engine is null)
+            {
+                return _withoutEngine;
+            }
+
+            return engine.Services.Find<Box>(this) is { } box ? box.Value : _initial;
         }
 
         set
         {
-            Refresh();
-            _value = value;
+            var engine = Engine.Current;
+            if (engine is null)
+            {
+                _withoutEngine = value;
+                return;
+            }
+
+            engine.Services.GetOrAdd(this, () => new Box(_initial)).Value = value;
         }
     }
 
-    private void Refresh()
+    private sealed class Box(T value)
     {
-        var current = Engine.Current;
-        if (!ReferenceEquals(current, _owner))
-        {
-            _owner = current;
-            _value = _initial;
-        }
+        public T Value { get; set; } = value;
     }
 }

@@ -41,7 +41,7 @@ public sealed class LevelLoader : Component
 
     public void ActivateLevelLoad() => StartSequence(FadeOut(sceneID2));
 
-    public void Exit() => Engine.Require().Quit();
+    public void Exit() => Engine.Quit();
 
     protected override void OnCreated() => _instance.Set(this);
 

@@ -144,7 +144,7 @@ public sealed class LoadingScreenManager : Component
 
     private void StartOperation(int levelNum)
     {
-        var scenes = Engine.Require().Scenes;
+        var scenes = Engine.Scenes;
         scenes.BackgroundLoadingPriority = loadThreadPriority;
         operation = scenes.LoadAsync(levelNum, loadSceneMode);
         _startedAt = Platform.Time.RealTime;

@@ -94,7 +94,7 @@ public sealed class MenuManager : Component
     protected override void OnSceneStart()
     {
         // The menu always runs smoothly; the stored frame-rate and sync choices are for the levels.
-        var quality = Engine.Require().Render.Quality;
+        var quality = Engine.Render.Quality;
         quality.TargetFrameRate = 60;
         quality.VSyncCount = 0;
 

@@ -22,7 +22,7 @@ public sealed class MenuTour : Component
 
     protected override void OnCreated()
     {
-        var settings = Engine.Require().Settings;
+        var settings = Engine.Settings;
         var tour = settings.Get(Setting, "");
         _steps = tour.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         _countdown = Math.Max(1, settings.GetInt(StartSetting, 30));

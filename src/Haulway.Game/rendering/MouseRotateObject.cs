@@ -27,7 +27,7 @@ public sealed class MouseRotateObject : Component
 
     protected override void OnFrame()
     {
-        var engine = Engine.Require();
+        var engine = Engine;
         var input = engine.Input;
         if (input.PointerPressed)
         {

@@ -48,7 +48,7 @@ public sealed class FPSDisplay : Component
     protected override void OnFrame()
     {
         deltaTime += (Platform.Time.Delta - deltaTime) * 0.1f;
-        if (Engine.Require().Input.WasPressed(ToggleKey))
+        if (Engine.Input.WasPressed(ToggleKey))
         {
             show = !show;
         }
@@ -61,7 +61,7 @@ public sealed class FPSDisplay : Component
             return;
         }
 
-        var screen = Engine.Require().Screen;
+        var screen = Engine.Screen;
         var w = screen.Width;
         var h = screen.Height;
         var ms = deltaTime * 1000f;

@@ -30,7 +30,7 @@ public sealed class ResolutionPicker : Component
         }
         else
         {
-            var screen = Engine.Require().Screen;
+            var screen = Engine.Screen;
             width = screen.Width;
             height = screen.Height;
             _followsWindow = true;

@@ -29,8 +29,6 @@ public sealed class AdNetwork
     /// <summary>What a watched video pays, as the network reports it.</summary>
     public static readonly AdPlacement DefaultPlacement = new("DefaultRewardedVideo", "Virtual Item", 1);
 
-    private static AdNetwork? _agent;
-
     private readonly Engine _engine;
     private readonly HashSet<AdUnit> _units = [];
     private readonly Action _completeInterstitialLoad;
@@ -82,12 +80,7 @@ public sealed class AdNetwork
         get
         {
             var engine = Engine.Require();
-            if (_agent is null || _agent._engine != engine)
-            {
-                _agent = new AdNetwork(engine);
-            }
-
-            return _agent;
+            return engine.Services.GetOrAdd(typeof(AdNetwork), () => new AdNetwork(engine));
         }
     }
 

@@ -180,7 +180,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnActivated()
     {
-        _mixer = Engine.Require().Audio;
+        _mixer = Engine.Audio;
         _mixer.Register(this);
         if (_wasDeactivated)
         {

@@ -59,7 +59,7 @@ public sealed class ControlKeyboardBridge : Component
 
     protected internal override void OnFrame()
     {
-        var input = Engine.Require().Input;
+        var input = Engine.Input;
         var pad = input.GamepadConnected;
         var lockShare = SteeringFilter.LockAtSpeed(SpeedSource is { IsDestroyed: false } v ? v.SpeedKmh : 0f, LockAtHighSpeed);
         var lx = pad ? input.Axis(GamepadAxis.LeftX) : 0f;

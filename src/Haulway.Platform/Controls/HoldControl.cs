@@ -50,7 +50,7 @@ public sealed class HoldControl : Widget
     protected internal override void OnFrame()
     {
         var wasHeld = IsHeld;
-        IsTouched = PointerHits.AnyDownIn(ScreenRect, Engine.Require().Input);
+        IsTouched = PointerHits.AnyDownIn(ScreenRect, Engine.Input);
         var digital = IsTouched || KeyHeld ? Math.Clamp(DigitalLimit, 0f, 1f) : 0f;
         var target = MathF.Max(digital, MathF.Max(Math.Clamp(PadValue, 0f, 1f), Math.Clamp(CodeValue, 0f, 1f)));
         Input = SteeringFilter.Step(Input, target, RiseRate, FallRate, Time.Delta);

@@ -37,7 +37,7 @@ public sealed class SteeringWheelControl : Widget
 
     protected internal override void OnFrame()
     {
-        var input = Engine.Require().Input;
+        var input = Engine.Input;
         var r = ScreenRect;
         var p = input.PointerPosition;
         if (!_grabbed && input.PointerPressed && PointerHits.InCircle(r, p))

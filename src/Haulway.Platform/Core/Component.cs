@@ -11,11 +11,15 @@ public abstract class Component
 {
     private static long _addCounter;
     private bool _enabled = true;
+    private Engine? _engine;
 
     /// <summary>The object this component belongs to; set when it is added.</summary>
     public SceneObject SceneObject { get; private set; } = null!;
 
     public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The engine of the object this component was added to (the current one until then).</summary>
+    public Engine Engine => _engine ?? Engine.Require();
 
     public string Tag => SceneObject.Tag;
 
@@ -35,11 +39,11 @@ public abstract class Component
             {
                 if (value)
                 {
-                    Engine.Require().SafeCall(this, static c => c.OnActivated());
+                    Engine.SafeCall(this, static c => c.OnActivated());
                 }
                 else
                 {
-                    Engine.Require().SafeCall(this, static c => c.OnDeactivated());
+                    Engine.SafeCall(this, static c => c.OnDeactivated());
                 }
             }
         }
@@ -59,16 +63,16 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && IsCreated && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     /// <summary>Starts a timed sequence whose first step runs at once, inside this call.</summary>
-    public TimedSequence StartSequence(IEnumerator<Wait> routine) => Engine.Require().Sequences.Start(this, routine);
+    public TimedSequence StartSequence(IEnumerator<Wait> routine) => Engine.Sequences.Start(this, routine);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time, then every <paramref name="interval"/> seconds.</summary>
     public TimedSequence Repeat(Action action, float delay, float interval) => StartSequence(RepeatRoutine(action, delay, interval));
 
     /// <summary>Ends every sequence this component started.</summary>
-    public void StopAllSequences() => Engine.Require().Sequences.StopAll(this);
+    public void StopAllSequences() => Engine.Sequences.StopAll(this);
 
     /// <summary>Destroys this component alone at the end of the frame.</summary>
-    public void DestroySelf() => Engine.Require().QueueDestroy(this);
+    public void DestroySelf() => Engine.QueueDestroy(this);
 
     /// <summary>Runs once, when the object is first active in the hierarchy: at scene load or at its first activation.</summary>
     protected internal virtual void OnCreated()
@@ -138,6 +142,7 @@ public abstract class Component
     internal void Attach(SceneObject owner)
     {
         SceneObject = owner;
+        _engine = owner.Engine;
         AddOrder = Interlocked.Increment(ref _addCounter);
     }
 

@@ -9,12 +9,14 @@ using Haulway.Platform.UI;
 namespace Haulway.Platform;
 
 /// <summary>
-/// All engine state: scenes, time, input, audio, physics, preferences. One runs at a time; the static
-/// facades (<see cref="Time"/>, <see cref="Scenes"/>, <see cref="PreferenceStore"/>) reach it.
+/// All engine state: scenes, time, input, audio, physics, preferences, and the values that last one
+/// engine (<see cref="Services"/>). The engine is current for the code that made it and for the work
+/// that code starts (threads, tasks), so engines in parallel test runs never see each other; the static
+/// facades (<see cref="Time"/>, <see cref="Scenes"/>, <see cref="PreferenceStore"/>) reach the current one.
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? _current;
+    private static readonly AsyncLocal<Engine?> CurrentEngine = new();
 
     private readonly List<Component> _components = [];
 
@@ -30,9 +32,12 @@ public sealed class Engine : IDisposable
     private bool _anyDestroyed;
     private bool _disposed;
 
+    // Set once disposing has finished: the engine stays current for its own teardown.
+    private bool _ended;
+
     public Engine(EngineOptions? options = null)
     {
-        if (_current is not null)
+        if (CurrentEngine.Value is { _disposed: false })
         {
             throw new InvalidOperationException("Another engine is still running; dispose it first.");
         }
@@ -52,11 +57,11 @@ public sealed class Engine : IDisposable
         UI = new UISystem(this);
         Overlay = new Overlay();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
-        _current = this;
+        CurrentEngine.Value = this;
     }
 
     /// <summary>The running engine, or null between engines.</summary>
-    public static Engine? Current => _current;
+    public static Engine? Current => CurrentEngine.Value is { _ended: false } e ? e : null;
 
     public EngineOptions Options { get; }
 
@@ -85,6 +90,12 @@ public sealed class Engine : IDisposable
 
     public ScreenState Screen { get; }
 
+    /// <summary>Values that last as long as this engine: class-wide instances, shared settings, test seams.</summary>
+    public EngineServices Services { get; } = new();
+
+    /// <summary>The last log lines written while this engine was current.</summary>
+    internal LogTail LogTail { get; } = new();
+
     /// <summary>True when the game asked to quit (a quit button); hosts end their loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -96,7 +107,7 @@ public sealed class Engine : IDisposable
     public int LiveComponentCount => _components.Count;
 
     public static Engine Require() =>
-        _current ?? throw new InvalidOperationException("No engine is running.");
+        Current ?? throw new InvalidOperationException("No engine is running.");
 
     public void Quit() => QuitRequested = true;
 
@@ -236,9 +247,10 @@ public sealed class Engine : IDisposable
         }
         finally
         {
-            if (_current == this)
+            _ended = true;
+            if (CurrentEngine.Value == this)
             {
-                _current = null;
+                CurrentEngine.Value = null;
             }
         }
     }

@@ -1,24 +1,17 @@
 namespace Haulway.Platform;
 
 /// <summary>
-/// Backing store for a class-wide <c>instance</c>: reads yield null once the registered component is
-/// destroyed, so a reference kept from a replaced scene reaches nothing.
+/// A class-wide <c>instance</c> of <typeparamref name="T"/>, kept by the current engine (one per type):
+/// reads yield null once the registered component is destroyed, so a reference kept from a replaced
+/// scene reaches nothing, and another engine never sees it.
 /// </summary>
 public struct InstanceSlot<T>
     where T : Component
 {
-    private T? _value;
+    public readonly T? Value => Engine.Current?.Services.Find<T>(typeof(InstanceSlot<T>)) is { IsDestroyed: false } v ? v : null;
 
-    public readonly T? Value => _value is { IsDestroyed: false } ? _value : null;
-
-    public void Set(T? value) => _value = value;
+    public void Set(T? value) => Engine.Require().Services.Set(typeof(InstanceSlot<T>), value);
 
     /// <summary>Clears the slot only if it still holds <paramref name="value"/>.</summary>
-    public void Clear(T value)
-    {
-        if (ReferenceEquals(_value, value))
-        {
-            _value = null;
-        }
-    }
+    public void Clear(T value) => Engine.Current?.Services.Remove(typeof(InstanceSlot<T>), value);
 }

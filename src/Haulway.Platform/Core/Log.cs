@@ -4,15 +4,14 @@ namespace Haulway.Platform;
 
 /// <summary>
 /// The engine log: console, an optional log file, and the last lines kept in memory so tests and the
-/// overlay can read them. Safe to call from any thread (web fetches and loaders log from workers).
+/// overlay can read them. The kept lines belong to the current engine (lines from work it started
+/// included), so each engine reads its own; between engines they go to the process's own tail. Safe
+/// to call from any thread (web fetches and loaders log from workers).
 /// </summary>
 public static class Log
 {
-    private const int TailCapacity = 512;
     private static readonly object Gate = new();
-    private static readonly LogLine[] TailBuffer = new LogLine[TailCapacity];
-    private static int _tailStart;
-    private static int _tailCount;
+    private static readonly LogTail ProcessTail = new();
     private static StreamWriter? _file;
     private static string? _filePath;
     private static long _fileBytes;
@@ -75,23 +74,8 @@ public static class Log
         }
     }
 
-    /// <summary>A copy of the lines still held in memory, oldest first.</summary>
-    public static IReadOnlyList<LogLine> Tail
-    {
-        get
-        {
-            lock (Gate)
-            {
-                var copy = new LogLine[_tailCount];
-                for (var i = 0; i < _tailCount; i++)
-                {
-                    copy[i] = TailBuffer[(_tailStart + i) % TailCapacity];
-                }
-
-                return copy;
-            }
-        }
-    }
+    /// <summary>A copy of the lines still held in memory for the current engine, oldest first.</summary>
+    public static IReadOnlyList<LogLine> Tail => CurrentTail.Copy();
 
     /// <summary>True when a line of the tail contains the given text.</summary>
     public static bool Contains(string text, LogLevel? level = null)
@@ -107,14 +91,9 @@ public static class Log
         return false;
     }
 
-    public static void ClearTail()
-    {
-        lock (Gate)
-        {
-            _tailStart = 0;
-            _tailCount = 0;
-        }
-    }
+    public static void ClearTail() => CurrentTail.Clear();
+
+    private static LogTail CurrentTail => Engine.Current?.LogTail ?? ProcessTail;
 
     private static void Write(LogLevel level, string text, object? context)
     {
@@ -124,20 +103,9 @@ public static class Log
             full = string.Create(CultureInfo.InvariantCulture, $"{full.AsSpan(0, MaxLineChars)}... ({full.Length - MaxLineChars} more characters)");
         }
 
+        CurrentTail.Add(new LogLine(level, full));
         lock (Gate)
         {
-            var line = new LogLine(level, full);
-            if (_tailCount < TailCapacity)
-            {
-                TailBuffer[(_tailStart + _tailCount) % TailCapacity] = line;
-                _tailCount++;
-            }
-            else
-            {
-                TailBuffer[_tailStart] = line;
-                _tailStart = (_tailStart + 1) % TailCapacity;
-            }
-
             if (EchoToConsole)
             {
                 WriteConsole(level, full);

@@ -8,6 +8,10 @@ namespace Haulway.Platform;
 public abstract class SceneBuilder
 {
     private volatile float _prepareProgress;
+    private Engine? _engine;
+
+    /// <summary>The engine that loads this scene (the current one until a load takes the builder).</summary>
+    protected Engine Engine => _engine ?? Engine.Require();
 
     /// <summary>How far <see cref="Prepare"/> has come, 0..1.</summary>
     public float PrepareProgress => _prepareProgress;
@@ -21,4 +25,6 @@ public abstract class SceneBuilder
     public abstract void Build();
 
     protected void ReportProgress(float value) => _prepareProgress = Math.Clamp(value, 0f, 1f);
+
+    internal void LoadedBy(Engine engine) => _engine = engine;
 }

@@ -116,6 +116,7 @@ public sealed class SceneManager
         }
 
         var builder = factory();
+        builder.LoadedBy(_engine);
         var op = new SceneLoadOperation(index, name, mode, builder);
         op.PrepareTask = _engine.Background.Run(builder.Prepare);
         _asyncLoads.Add(op);
@@ -192,6 +193,7 @@ public sealed class SceneManager
             foreach (var p in loads)
             {
                 var builder = p.Factory();
+                builder.LoadedBy(_engine);
                 try
                 {
                     builder.Prepare();

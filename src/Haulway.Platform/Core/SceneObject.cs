@@ -14,7 +14,7 @@ public sealed class SceneObject
     {
         Name = name;
         Transform = new Transform(this);
-        var engine = Engine.Require();
+        var engine = Engine = parent?.Engine ?? Engine.Require();
         Scene = parent?.Scene ?? engine.Scenes.TargetSceneForNewObjects;
         Scene.Objects.Add(this);
         if (parent is not null)
@@ -26,6 +26,9 @@ public sealed class SceneObject
             RefreshHierarchyState();
         }
     }
+
+    /// <summary>The engine this object was made in (its parent's, or the current one).</summary>
+    public Engine Engine { get; }
 
     public string Name { get; set; }
 
@@ -78,7 +81,7 @@ public sealed class SceneObject
         _components.Add(component);
         if (_activeInHierarchy && Scene.IsLive)
         {
-            Engine.Require().CreateComponent(component, startLater: true);
+            Engine.CreateComponent(component, startLater: true);
         }
 
         return component;
@@ -146,7 +149,7 @@ public sealed class SceneObject
             root = root.Transform.Parent.SceneObject;
         }
 
-        Engine.Require().Scenes.MakePersistent(root);
+        Engine.Scenes.MakePersistent(root);
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
@@ -158,7 +161,7 @@ public sealed class SceneObject
         }
 
         obj.DestroyPending = true;
-        Engine.Require().QueueDestroy(obj);
+        obj.Engine.QueueDestroy(obj);
     }
 
     /// <summary>The first live object with that name in any loaded scene, active or not.</summary>
@@ -180,7 +183,7 @@ public sealed class SceneObject
             _activeInHierarchy = now;
             if (Scene.IsLive)
             {
-                var engine = Engine.Require();
+                var engine = Engine;
                 foreach (var c in _components)
                 {
                     if (now)

@@ -125,11 +125,11 @@ public abstract class Collider : Component
         }
     }
 
-    protected internal override void OnActivated() => Engine.Require().Physics.Add(this);
+    protected internal override void OnActivated() => Engine.Physics.Add(this);
 
-    protected internal override void OnDeactivated() => Engine.Require().Physics.Remove(this);
+    protected internal override void OnDeactivated() => Engine.Physics.Remove(this);
 
-    protected internal override void OnDestroyed() => Engine.Require().Physics.Remove(this);
+    protected internal override void OnDestroyed() => Engine.Physics.Remove(this);
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

@@ -436,18 +436,18 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void OnActivated() => Engine.Require().Physics.Add(this);
+    protected internal override void OnActivated() => Engine.Physics.Add(this);
 
     protected internal override void OnDeactivated()
     {
         // A disabled rigidbody is still the body of its colliders; only leaving the hierarchy removes it.
         if (!SceneObject.ActiveInHierarchy || IsDestroyed)
         {
-            Engine.Require().Physics.Remove(this);
+            Engine.Physics.Remove(this);
         }
     }
 
-    protected internal override void OnDestroyed() => Engine.Require().Physics.Remove(this);
+    protected internal override void OnDestroyed() => Engine.Physics.Remove(this);
 
     private static float FixedDelta => Engine.Current?.Time.FixedDelta ?? (1f / 60f);
 }

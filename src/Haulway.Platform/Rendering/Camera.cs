@@ -28,9 +28,9 @@ public sealed class Camera : Component
     public Matrix4x4 ProjectionMatrix(float aspect) =>
         Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, aspect, NearClip, FarClip);
 
-    protected internal override void OnActivated() => Engine.Require().Render.Add(this);
+    protected internal override void OnActivated() => Engine.Render.Add(this);
 
-    protected internal override void OnDeactivated() => Engine.Require().Render.Remove(this);
+    protected internal override void OnDeactivated() => Engine.Render.Remove(this);
 
-    protected internal override void OnDestroyed() => Engine.Require().Render.Remove(this);
+    protected internal override void OnDestroyed() => Engine.Render.Remove(this);
 }

@@ -66,7 +66,7 @@ public sealed class Terrain : Component
 
     protected internal override void OnLateFrame()
     {
-        var cam = Engine.Require().Render.MainCamera;
+        var cam = Engine.Render.MainCamera;
         if (cam is not null)
         {
             ApplyLayers(cam.Transform.Position);

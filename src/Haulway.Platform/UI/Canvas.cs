@@ -26,9 +26,9 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, (w + h) * 0.5f);
     }
 
-    protected internal override void OnActivated() => Engine.Require().UI.Add(this);
+    protected internal override void OnActivated() => Engine.UI.Add(this);
 
-    protected internal override void OnDeactivated() => Engine.Require().UI.Remove(this);
+    protected internal override void OnDeactivated() => Engine.UI.Remove(this);
 
-    protected internal override void OnDestroyed() => Engine.Require().UI.Remove(this);
+    protected internal override void OnDestroyed() => Engine.UI.Remove(this);
 }

@@ -231,7 +231,7 @@ public sealed class Vehicle : Component
 
     protected internal override void OnActivated()
     {
-        _world = Engine.Require().Physics;
+        _world = Engine.Physics;
         _stepHandler ??= Simulate;
         _world.BeforeStep -= _stepHandler;
         _world.BeforeStep += _stepHandler;

@@ -8,24 +8,11 @@ namespace Haulway.Platform.Vehicles;
 /// </summary>
 public sealed class VehicleSettings
 {
-    private static Engine? _owner;
-    private static VehicleSettings _instance = new();
+    // Used while no engine runs.
+    private static readonly VehicleSettings WithoutEngine = new();
 
     /// <summary>The running engine's settings (a fresh object for each new engine).</summary>
-    public static VehicleSettings Instance
-    {
-        get
-        {
-            var engine = Engine.Current;
-            if (!ReferenceEquals(engine, _owner))
-            {
-                _owner = engine;
-                _instance = new VehicleSettings();
-            }
-
-            return _instance;
-        }
-    }
+    public static VehicleSettings Instance => Engine.Current?.Services.Get<VehicleSettings>() ?? WithoutEngine;
 
     /// <summary>How vehicles are driven: 1 means the on-screen touch controls (on the desktop the keys and gamepad press them).</summary>
     public int ControllerType { get; set; } = 1;

@@ -10,11 +10,17 @@ namespace Haulway.Platform.Web;
 /// </summary>
 public static class LinkOpener
 {
+    private static readonly object LauncherKey = new();
+
     /// <summary>
-    /// What actually starts the browser; null means the desktop's opener. Tests put a recorder here so
-    /// that no browser ever opens.
+    /// What actually starts the browser for the current engine; null means the desktop's opener. Tests
+    /// put a recorder here once their engine runs, so that no browser ever opens.
     /// </summary>
-    public static Func<Uri, bool>? Launcher { get; set; }
+    public static Func<Uri, bool>? Launcher
+    {
+        get => Engine.Current?.Services.Find<Func<Uri, bool>>(LauncherKey);
+        set => Engine.Require().Services.Set(LauncherKey, value);
+    }
 
     /// <summary>True when the address was handed on; false (with a log line) when it was refused or the opener failed.</summary>
     public static bool Open(string? url)

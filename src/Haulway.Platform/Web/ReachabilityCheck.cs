@@ -28,7 +28,7 @@ public sealed class ReachabilityCheck : Component
     /// <summary>Any answer proves the way out; more than this of it is never read.</summary>
     public const int MaxAnswerBytes = 4 * 1024;
 
-    private static InstanceSlot<ReachabilityCheck> _instance;
+    private static readonly InstanceSlot<ReachabilityCheck> _instance;
     private static readonly long StartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
     private readonly Action _apply;
@@ -95,7 +95,7 @@ public sealed class ReachabilityCheck : Component
 
         _instance.Set(this);
         SceneObject.KeepAcrossScenes();
-        var settings = Engine.Require().Settings;
+        var settings = Engine.Settings;
         _url = settings.Get(UrlSetting).Trim();
         var interval = settings.GetDouble(IntervalSetting, DefaultInterval);
         _interval = interval is >= 0.5 and <= 86400 ? interval : DefaultInterval;
@@ -126,7 +126,7 @@ public sealed class ReachabilityCheck : Component
             {
                 _result = _fetch.StatusCode > 0;
                 _fetch = null;
-                Engine.Require().Post(_apply);
+                Engine.Post(_apply);
             }
 
             return;
@@ -148,7 +148,7 @@ public sealed class ReachabilityCheck : Component
         }
         else
         {
-            var engine = Engine.Require();
+            var engine = Engine;
             _ = engine.Background.Run(() =>
             {
                 try

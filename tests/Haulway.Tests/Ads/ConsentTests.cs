@@ -13,33 +13,26 @@ public sealed class ConsentTests
     [Fact]
     public void Agreeing_records_the_local_time_hides_the_dialog_and_a_later_agreement_overwrites_it()
     {
+        using var h = new FlowHarness();
         var clock = new DateTime(2024, 3, 9, 17, 5, 31);
         Consent.Now = () => clock;
-        try
-        {
-            using var h = new FlowHarness();
-            GameBoot.Start(h.Engine);
-            h.Run(1);
-            Assert.Equal(GameBoot.StartSceneIndex, h.Active.Index);
-            var consent = FlowHarness.Find<Consent>("Consent");
-            Assert.True(consent.mainmenuloader!.ActiveSelf);
+        GameBoot.Start(h.Engine);
+        h.Run(1);
+        Assert.Equal(GameBoot.StartSceneIndex, h.Active.Index);
+        var consent = FlowHarness.Find<Consent>("Consent");
+        Assert.True(consent.mainmenuloader!.ActiveSelf);
 
-            FlowHarness.Find<Button>("AgreeButton").Click();
-            Assert.Equal("2024-03-09 17:05:31", h.Prefs.GetString("DateAndTime"));
-            Assert.Equal("2024-03-09 17:05:31", consent.dateAndTime);
-            Assert.Equal(1, h.Prefs.GetInt("Consent"));
-            Assert.False(consent.dialogPanel!.ActiveSelf);
+        FlowHarness.Find<Button>("AgreeButton").Click();
+        Assert.Equal("2024-03-09 17:05:31", h.Prefs.GetString("DateAndTime"));
+        Assert.Equal("2024-03-09 17:05:31", consent.dateAndTime);
+        Assert.Equal(1, h.Prefs.GetInt("Consent"));
+        Assert.False(consent.dialogPanel!.ActiveSelf);
 
-            clock = new DateTime(2025, 11, 30, 8, 0, 9);
-            consent.agreeButton();
-            Assert.Equal("2025-11-30 08:00:09", h.Prefs.GetString("DateAndTime"));
-            h.Run(2);
-            Assert.Equal(GameBoot.MainMenuSceneIndex, h.Active.Index);
-        }
-        finally
-        {
-            Consent.Now = static () => DateTime.Now;
-        }
+        clock = new DateTime(2025, 11, 30, 8, 0, 9);
+        consent.agreeButton();
+        Assert.Equal("2025-11-30 08:00:09", h.Prefs.GetString("DateAndTime"));
+        h.Run(2);
+        Assert.Equal(GameBoot.MainMenuSceneIndex, h.Active.Index);
     }
 
     [Fact]

@@ -21,14 +21,12 @@ internal sealed class FlowHarness : IDisposable
         var s = new GameSettings();
         s.Set(ReachabilityCheck.UrlSetting, ReachabilityCheck.Off);
         settings?.Invoke(s);
-        Network.InternetReachable = true;
-        Log.ClearTail();
+        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s, InlineBackgroundWork = inlineWork });
         LinkOpener.Launcher = uri =>
         {
             Opened.Add(uri.AbsoluteUri);
             return true;
         };
-        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s, InlineBackgroundWork = inlineWork });
         if (configure)
         {
             GameBoot.Configure(Engine);
@@ -103,7 +101,5 @@ internal sealed class FlowHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Network.InternetReachable = true;
-        LinkOpener.Launcher = null;
     }
 }

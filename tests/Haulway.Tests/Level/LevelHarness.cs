@@ -2,7 +2,6 @@ using Haulway.Game;
 using Haulway.Game.level;
 using Haulway.Platform;
 using Haulway.Platform.Storage;
-using Haulway.Platform.Web;
 using LevelTimer = Haulway.Game.level.Timer;
 
 namespace Haulway.Tests.Level;
@@ -18,8 +17,6 @@ internal sealed class LevelHarness : IDisposable
         seed?.Invoke(Prefs);
         Engine = new Engine(new EngineOptions { Prefs = Prefs, InlineBackgroundWork = true });
         GameBoot.Configure(Engine);
-        Network.InternetReachable = true;
-        Log.ClearTail();
         if (openLevel)
         {
             Engine.Scenes.Load(GameBoot.LevelSceneIndex);
@@ -65,6 +62,5 @@ internal sealed class LevelHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Network.InternetReachable = true;
     }
 }

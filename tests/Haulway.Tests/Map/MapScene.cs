@@ -12,7 +12,6 @@ internal sealed class MapScene : IDisposable
         seed?.Invoke(Prefs);
         Engine = new Engine(new EngineOptions { Prefs = Prefs });
         Engine.Render.GraphicsDeviceName = deviceName;
-        Log.ClearTail();
     }
 
     public Engine Engine { get; }

@@ -31,14 +31,12 @@ internal sealed class MenuHarness : IDisposable
         seed?.Invoke(Prefs);
         var settings = new GameSettings();
         settings.Set(ReachabilityCheck.UrlSetting, ReachabilityCheck.Off);
-        Network.InternetReachable = true;
-        Log.ClearTail();
+        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = settings, ScreenWidth = width, ScreenHeight = height });
         LinkOpener.Launcher = uri =>
         {
             Opened.Add(uri.AbsoluteUri);
             return true;
         };
-        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = settings, ScreenWidth = width, ScreenHeight = height });
         Engine.Scenes.Registry.Register(GameBoot.MainMenuSceneIndex, "MainMenu", static () => new MainMenuStage());
         Engine.Scenes.Registry.Register(GameBoot.LoadingSceneIndex, "Loading", static () => new LoadingScene());
         if (open)
@@ -107,7 +105,5 @@ internal sealed class MenuHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Network.InternetReachable = true;
-        LinkOpener.Launcher = null;
     }
 }

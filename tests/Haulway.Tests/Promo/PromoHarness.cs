@@ -34,14 +34,13 @@ internal sealed class PromoHarness : IDisposable
         }
 
         settings?.Invoke(s);
-        Log.ClearTail();
+        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s, InlineBackgroundWork = true });
         LinkOpener.Launcher = uri =>
         {
             Opened.Add(uri.AbsoluteUri);
             return true;
         };
         PromoLoader.Now = () => Clock;
-        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s, InlineBackgroundWork = true });
         Engine.Scenes.Registry.Register(MenuIndex, "PromoMenu", () => new TestScene(() =>
         {
             var canvas = new SceneObject("MenuCanvas");
@@ -109,8 +108,6 @@ internal sealed class PromoHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        LinkOpener.Launcher = null;
-        PromoLoader.Now = static () => DateTime.Now;
         _cache.Dispose();
     }
 }

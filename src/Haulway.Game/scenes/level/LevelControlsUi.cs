@@ -93,7 +93,7 @@ internal static class LevelControlsUi
         bridge.EnterButton = enter;
         bridge.ExitButton = exit;
         bridge.CameraButton = camera;
-        bridge.LoadBindings(Engine.Require().Prefs);
+        bridge.LoadBindings(bridge.Engine.Prefs);
 
         switcher.truckUI = truckUI;
         switcher.characterUI = characterUI;

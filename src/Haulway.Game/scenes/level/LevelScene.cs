@@ -68,7 +68,7 @@ public sealed class LevelScene : SceneBuilder
     {
         var data = _data ?? throw new InvalidOperationException("Prepare has not run.");
         var m = _meshes!;
-        var engine = Engine.Require();
+        var engine = Engine;
         new SceneObject("SaveWarning").AddComponent<settings.SaveWarningLine>();
         var quality = engine.Settings.Get(MapViewScene.QualitySetting);
         if (quality.Length > 0 && !MapViewScene.WriteQuality(quality))

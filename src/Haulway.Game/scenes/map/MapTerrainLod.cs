@@ -65,7 +65,7 @@ public sealed class MapTerrainLod : Component
 
     protected override void OnLateFrame()
     {
-        if (Engine.Require().Render.MainCamera is { } cam)
+        if (Engine.Render.MainCamera is { } cam)
         {
             Apply(cam.Transform.Position);
         }

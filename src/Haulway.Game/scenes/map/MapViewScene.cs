@@ -87,7 +87,7 @@ public sealed class MapViewScene : SceneBuilder
         var data = _data ?? MapBuilder.Prepare(_seed);
         var map = MapBuilder.Build(data, _aids);
         Objects = map;
-        var quality = Engine.Require().Settings.Get(QualitySetting);
+        var quality = Engine.Settings.Get(QualitySetting);
         if (quality.Length > 0 && !WriteQuality(quality))
         {
             Log.Warning($"{QualitySetting}: \"{quality}\" is not lowest, default or highest; the stored quality stays.");
@@ -113,7 +113,7 @@ public sealed class MapViewScene : SceneBuilder
             cam.FarClip = 2600f;
 
             // The level's fog would hide the whole map from this far up.
-            var render = Engine.Require().Render.Settings;
+            var render = Engine.Render.Settings;
             render.FogStart = 1100f;
             render.FogEnd = 2600f;
             camObject.Transform.LocalRotation = LookRotation(new Vector3(0, -0.62f, 1f));

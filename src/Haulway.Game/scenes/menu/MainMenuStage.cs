@@ -49,7 +49,7 @@ public sealed class MainMenuStage : SceneBuilder
     public override void Build()
     {
         var art = _art ?? SharedArt.Value;
-        var render = Engine.Require().Render.Settings;
+        var render = Engine.Render.Settings;
         render.Fog = true;
         render.FogColor = new Color(0.78f, 0.84f, 0.9f);
         render.FogStart = 90f;
