@@ -60,6 +60,9 @@ internal sealed class LevelAssembly
 
     public LevelControlsUi.Result Ui { get; private set; } = null!;
 
+    /// <summary>The arrow, distance and objective line; the level builder wires its aims to it.</summary>
+    public LevelObjective Objective { get; private set; } = null!;
+
     /// <summary>
     /// The bookkeeping first: the timer, the menus and the sound set-up read the store when created; then
     /// the ad glue, lives, eggs and the finish.
@@ -367,14 +370,15 @@ internal sealed class LevelAssembly
         var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
         speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed);
 
-        eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 100), new Vector2(800, 50), 34f, UiKit.Accent);
+        eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 196), new Vector2(800, 50), 34f, UiKit.Accent);
         eggs.giftText.Outline = true;
         eggs.giftText.SceneObject.SetActive(false);
-        finishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 150), new Vector2(800, 100), 36f, Color.White);
+        finishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 246), new Vector2(800, 100), 36f, Color.White);
         finishManager.finishInfoText.Outline = true;
 
         var ui = LevelControlsUi.Build(root, bridge, switcher, follow);
         walker.Stick = ui.Stick;
+        Objective = LevelGuidanceUi.Build(root, switcher, bridge, follow.cam?.Transform ?? follow.Transform);
         return ui;
     }
 

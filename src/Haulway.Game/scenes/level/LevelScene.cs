@@ -166,6 +166,9 @@ public sealed class LevelScene : SceneBuilder
         BuildTraffic(m, data, chosen);
         level.AddCamera(1000f);
         level.AddControls();
+        level.Objective.checkpoint = gate.Transform;
+        level.Objective.endArea = endArea.Transform;
+        level.Objective.house = finish.Transform;
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
         level.AddAutopilot(Route(data, chosen), chosen.Finish.Position);
