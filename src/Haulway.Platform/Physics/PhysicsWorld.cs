@@ -1197,7 +1197,12 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
-        _rayCandidates++;
+        // Only triangles have the shared edges a ray can slip between.
+        if (shape is TriangleShape)
+        {
+            _rayCandidates++;
+        }
+
         return true;
     }
 

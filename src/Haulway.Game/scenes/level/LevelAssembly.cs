@@ -54,6 +54,9 @@ internal sealed class LevelAssembly
 
     public Camera Camera { get; private set; } = null!;
 
+    /// <summary>Keeps the chase views in front of walls, vans and crowns; the level builder hands it the crowns.</summary>
+    public CameraClearance Clearance { get; private set; } = null!;
+
     public PLayerToCarSwitcher Switcher { get; private set; } = null!;
 
     public SceneObject Control { get; private set; } = null!;
@@ -162,6 +165,8 @@ internal sealed class LevelAssembly
         Follow.distanceCharacter = 7f;
         Follow.heightCharacter = 3.2f;
         Walker.View = rig.Transform;
+        Clearance = camObject.AddComponent<CameraClearance>();
+        Clearance.follow = Follow;
     }
 
     /// <summary>Getting in and out, the cargo switch, the lives' saved spots, the HUD and the menus.</summary>

@@ -165,6 +165,8 @@ public sealed class LevelScene : SceneBuilder
 
         BuildTraffic(m, data, chosen);
         level.AddCamera(1000f);
+        level.Clearance.crowns = new CrownIndex(data.Crowns);
+        level.Clearance.trees = map.SolidTrees;
         level.AddControls();
         level.Objective.checkpoint = gate.Transform;
         level.Objective.endArea = endArea.Transform;
