@@ -147,6 +147,14 @@ internal sealed class UIRenderer : IDisposable
         {
             var texture = _sprites.Get(sprite, frame);
             var src = new Rectangle(0, 0, sprite.Width * fill, sprite.Height);
+            if (image.Rotation != 0f && fill >= 1f)
+            {
+                // Turned about its middle: raylib turns about the origin given inside the rectangle.
+                var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+                Raylib.DrawTexturePro(texture, src, new Rectangle(r.X + half.X, r.Y + half.Y, r.Width, r.Height), half, image.Rotation, color);
+                return;
+            }
+
             var dst = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
             Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
             return;

@@ -124,7 +124,12 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _rayCandidates++;
+        // Only triangles have the shared edges a ray can slip between.
+        if (shape is TriangleShape)
+        {
+            _rayCandidates++;
+        }
+
         return true;
     }
 }

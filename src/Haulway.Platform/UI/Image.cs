@@ -20,6 +20,9 @@ public sealed class Image : Widget
 
     public FillMethod Fill { get; set; } = FillMethod.None;
 
+    /// <summary>Turn of a sprite about the middle of its rectangle, degrees clockwise on screen.</summary>
+    public float Rotation { get; set; }
+
     /// <summary>Corner radius of a sprite-less panel, in reference pixels.</summary>
     public float CornerRadius { get; set; }
 

@@ -223,8 +223,9 @@ public sealed class TrafficDriver : Component
 
     private bool IsObstacle(Collider c)
     {
-        // Ground and road under and ahead are not in the way; anything standing up is.
-        return c is not MeshCollider || c.AttachedRigidbody is not null;
+        // Ground and road under and ahead are not in the way, nor the roadside scenery the lane bends
+        // past (a ray straight on at a bend meets the fences and trees beside it); anything else is.
+        return c is not (MeshCollider or StaticShapeSet) || c.AttachedRigidbody is not null;
     }
 
     private int NearestSegment(Vector3 pos)

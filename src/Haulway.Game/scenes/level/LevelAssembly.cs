@@ -54,11 +54,17 @@ internal sealed class LevelAssembly
 
     public Camera Camera { get; private set; } = null!;
 
+    /// <summary>Keeps the chase views in front of walls, vans and crowns; the level builder hands it the crowns.</summary>
+    public CameraClearance Clearance { get; private set; } = null!;
+
     public PLayerToCarSwitcher Switcher { get; private set; } = null!;
 
     public SceneObject Control { get; private set; } = null!;
 
     public LevelControlsUi.Result Ui { get; private set; } = null!;
+
+    /// <summary>The arrow, distance and objective line; the level builder wires its aims to it.</summary>
+    public LevelObjective Objective { get; private set; } = null!;
 
     /// <summary>
     /// The bookkeeping first: the timer, the menus and the sound set-up read the store when created; then
@@ -159,6 +165,8 @@ internal sealed class LevelAssembly
         Follow.distanceCharacter = 7f;
         Follow.heightCharacter = 3.2f;
         Walker.View = rig.Transform;
+        Clearance = camObject.AddComponent<CameraClearance>();
+        Clearance.follow = Follow;
     }
 
     /// <summary>Getting in and out, the cargo switch, the lives' saved spots, the HUD and the menus.</summary>
@@ -375,14 +383,15 @@ internal sealed class LevelAssembly
         var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
         speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed);
 
-        eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 100), new Vector2(800, 50), 34f, UiKit.Accent);
+        eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 196), new Vector2(800, 50), 34f, UiKit.Accent);
         eggs.giftText.Outline = true;
         eggs.giftText.SceneObject.SetActive(false);
-        finishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 150), new Vector2(800, 100), 36f, Color.White);
+        finishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 246), new Vector2(800, 100), 36f, Color.White);
         finishManager.finishInfoText.Outline = true;
 
         var ui = LevelControlsUi.Build(root, bridge, switcher, follow);
         walker.Stick = ui.Stick;
+        Objective = LevelGuidanceUi.Build(root, switcher, bridge, follow.cam?.Transform ?? follow.Transform);
         return ui;
     }
 

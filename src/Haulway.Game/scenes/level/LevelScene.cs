@@ -166,7 +166,12 @@ public sealed class LevelScene : SceneBuilder
 
         BuildTraffic(m, data, chosen);
         level.AddCamera(1000f);
+        level.Clearance.crowns = new CrownIndex(data.Crowns);
+        level.Clearance.trees = map.SolidTrees;
         level.AddControls();
+        level.Objective.checkpoint = gate.Transform;
+        level.Objective.endArea = endArea.Transform;
+        level.Objective.house = finish.Transform;
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
         level.AddAutopilot(AutopilotRoute.Build(data, chosen), chosen.Finish.Position);
