@@ -335,6 +335,8 @@ internal static class MainMenuScreens
         s.colorFXText = UiKit.Caption(s.colorFXButton);
         s.asphaltButton = Row(gfx, 5, "ROAD SURFACE", "AsphaltButton", "STANDARD", s.Asphalt);
         s.asphaltText = UiKit.Caption(s.asphaltButton);
+        settings.ControlsMenu? controls = null;
+        UiKit.Button(game, "ControlsScreenButton", "CONTROLS", 1f, 0f, new Vector2(-22, 16), new Vector2(220, 48), UiKit.Blue, UiKit.BlueDark, () => controls?.Open(), 22f);
 
         UiKit.Button(c, "PrivacyButton", "PRIVACY", 0.5f, 1f, new Vector2(0, -22), new Vector2(220, 58), UiKit.GreyDark, new Color(0.14f, 0.16f, 0.2f), s.openPrivacy, 24f);
         NavButton(c, "SettingsMenuButton", "MENU", 0f, new Vector2(Margin, -22), UiKit.Grey, UiKit.GreyDark, () =>
@@ -361,6 +363,9 @@ internal static class MainMenuScreens
         UiKit.Button(privacy.Panel, "ClosePrivacyButton", "CLOSE", 0.5f, 1f, new Vector2(0, -24), new Vector2(220, 58), UiKit.Grey, UiKit.GreyDark, s.closePrivacy, 24f).Shortcut = ButtonShortcut.Back;
         privacy.Root.SetActive(false);
         s.privacyPanel = privacy.Root;
+
+        // Last, so it covers the whole screen when it opens.
+        controls = ControlsScreen.Build(c);
     }
 
     /// <summary>The launch overlay and the cookie notice.</summary>
