@@ -90,6 +90,17 @@ internal static class LevelControlsUi
         var walkHint = UiKit.Label(characterUI, "WalkHint", "", 0.5f, 1f, new Vector2(0, -10), new Vector2(700, 30), 18f, new Color(1f, 1f, 1f, 0.8f));
         walkHint.Outline = true;
 
+        var fade = new SceneObject("TouchControlsFade").AddComponent<TouchControlsFade>();
+        fade.bridge = bridge;
+        foreach (var c in new[] { left, right, gas, brake, handbrake, boost, run })
+        {
+            fade.widgets.Add(c.SceneObject.GetComponent<Image>()!);
+        }
+
+        fade.widgets.Add(wheelImage);
+        fade.widgets.Add(gearObject.GetComponent<Image>()!);
+        fade.widgets.Add(stickImage);
+
         bridge.Stick = stick;
         bridge.RunButton = run;
         bridge.EnterButton = enter;
