@@ -109,14 +109,14 @@ internal sealed class UIRenderer : IDisposable
         SetMode(Mode.Shapes);
         var r = w.ScreenRect;
         var scale = w.Scale;
-        var pad = 5f * scale;
-        var thick = MathF.Max(2f, 4f * scale);
+        var pad = 6f * scale;
+        var thick = MathF.Max(3f, 5f * scale);
         var rect = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
         var radius = 16f * scale;
         var roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
-        var pulse = 0.75f + (0.25f * MathF.Sin((float)seconds * 5f));
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick + (2f * scale), new RColor(10, 12, 16, (int)(200 * pulse)));
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick, new RColor(255, 226, 90, (int)(255 * pulse)));
+        var pulse = 0.88f + (0.12f * MathF.Sin((float)seconds * 5f));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 10, thick + (3f * scale), new RColor(10, 12, 16, 220));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 10, thick, new RColor(255, (int)(200 + (50 * pulse)), 60, 255));
     }
 
     private void MapButtons(IReadOnlyList<UIDrawItem> list)

@@ -90,6 +90,68 @@ public sealed class ControlBindings
         store.SetString(StoreKeys[(int)action], Format(_keys[(int)action]));
     }
 
+    /// <summary>
+    /// Makes <paramref name="key"/> the first key of an action and stores the change. A key another
+    /// action had moves over, and that action takes this action's old first key in its place, so no
+    /// key ever drives two actions. Returns the action that gave the key up, or null.
+    /// </summary>
+    public ControlAction? Assign(IPreferenceStore store, ControlAction action, Key key)
+    {
+        var own = new List<Key>(_keys[(int)action]);
+        if (own.Contains(key))
+        {
+            own.Remove(key);
+            own.Insert(0, key);
+            Rebind(store, action, [.. own]);
+            return null;
+        }
+
+        var old = own.Count > 0 ? own[0] : Key.None;
+        ControlAction? gave = null;
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            var other = new List<Key>(_keys[i]);
+            var at = other.IndexOf(key);
+            if (i == (int)action || at < 0)
+            {
+                continue;
+            }
+
+            if (old != Key.None && !other.Contains(old))
+            {
+                other[at] = old;
+            }
+            else
+            {
+                other.RemoveAt(at);
+            }
+
+            Rebind(store, (ControlAction)i, [.. other]);
+            gave ??= (ControlAction)i;
+        }
+
+        if (own.Count > 0)
+        {
+            own[0] = key;
+        }
+        else
+        {
+            own.Add(key);
+        }
+
+        Rebind(store, action, [.. own]);
+        return gave;
+    }
+
+    /// <summary>Puts every action back on its default keys and stores them.</summary>
+    public void RestoreDefaults(IPreferenceStore store)
+    {
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            Rebind(store, (ControlAction)i, DefaultKeys((ControlAction)i));
+        }
+    }
+
     public bool IsDown(InputState input, ControlAction action)
     {
         var keys = _keys[(int)action];

@@ -61,6 +61,6 @@ public sealed class Button : Widget
         }
     }
 
-    /// <summary>The tint applied to the image: brighter on hover, darker when pressed, greyed when disabled.</summary>
-    public float Tint => !Interactable ? 0.55f : IsPressed ? 0.78f : IsHovered ? 1.12f : 1f;
+    /// <summary>The tint applied to the image: brighter on hover or focus, darker when pressed, greyed when disabled.</summary>
+    public float Tint => !Interactable ? 0.55f : IsPressed ? 0.78f : IsHovered || IsFocused ? 1.12f : 1f;
 }

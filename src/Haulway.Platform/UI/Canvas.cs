@@ -18,13 +18,13 @@ public sealed class Canvas : Component
     /// </summary>
     public bool KeyboardNavigation { get; set; } = true;
 
-    /// <summary>Pixels per reference unit at a window size: width and height weighed equally.</summary>
-    public static float ScaleFor(int width, int height)
-    {
-        var w = MathF.Log2(Math.Max(1, width) / ReferenceWidth);
-        var h = MathF.Log2(Math.Max(1, height) / ReferenceHeight);
-        return MathF.Pow(2f, (w + h) * 0.5f);
-    }
+    /// <summary>
+    /// Pixels per reference unit at a window size: the whole 1280 x 720 reference fits in the window, so
+    /// on a squarer screen (4:3, 16:10) or a wider one (21:9) nothing laid out in it is cut off or runs
+    /// into its neighbours; the spare room goes to the margins.
+    /// </summary>
+    public static float ScaleFor(int width, int height) =>
+        MathF.Min(Math.Max(1, width) / ReferenceWidth, Math.Max(1, height) / ReferenceHeight);
 
     protected internal override void OnActivated() => Engine.UI.Add(this);
 

@@ -422,9 +422,10 @@ internal sealed class FocusNavigator
 
             var to = c.ScreenRect;
             var tc = to.Center;
-            float ahead, gap, across, side;
+            float ahead, gap, across, side, half;
             if (d.X != 0f)
             {
+                half = from.Width * 0.5f;
                 ahead = (tc.X - fc.X) * d.X;
                 gap = d.X > 0f ? to.X - from.Right : from.X - to.Right;
                 across = MathF.Max(0f, MathF.Max(from.Y, to.Y) - MathF.Min(from.Bottom, to.Bottom));
@@ -432,14 +433,16 @@ internal sealed class FocusNavigator
             }
             else
             {
+                half = from.Height * 0.5f;
                 ahead = (tc.Y - fc.Y) * d.Y;
                 gap = d.Y > 0f ? to.Y - from.Bottom : from.Y - to.Bottom;
                 across = MathF.Max(0f, MathF.Max(from.X, to.X) - MathF.Min(from.Right, to.Right));
                 side = MathF.Abs(tc.X - fc.X);
             }
 
-            // Far off to the side is not "in that direction": nothing there keeps the focus where it is.
-            if (ahead < 1f || across > 2f * MathF.Max(ahead, gap))
+            // Its near edge must lie past the focused widget's middle, and far off to the side is not
+            // "in that direction": with nothing there the focus stays where it is.
+            if (ahead < 1f || gap <= -half || across > 2f * MathF.Max(ahead, gap))
             {
                 continue;
             }

@@ -38,6 +38,12 @@ public sealed class UISystem
     /// <summary>The widgets keyboard focus can move between, as of the last input pass.</summary>
     public IReadOnlyList<Widget> FocusCandidates => _navigator.Candidates;
 
+    /// <summary>
+    /// While set, keys go to the game untouched by focus and shortcuts (a controls screen waiting for
+    /// the key to bind).
+    /// </summary>
+    public bool CaptureKeys { get; set; }
+
     /// <summary>Puts keyboard focus on a widget without showing the highlight.</summary>
     public void SetNavigationFocus(Widget? widget) => _navigator.SetFocus(widget);
 
@@ -166,7 +172,11 @@ public sealed class UISystem
             Focus(null);
         }
 
-        _navigator.Process(this, input, _draw, _drawCanvas, _engine.Screen.Width, _engine.Screen.Height, _engine.Time.UnscaledDelta);
+        if (!CaptureKeys)
+        {
+            _navigator.Process(this, input, _draw, _drawCanvas, _engine.Screen.Width, _engine.Screen.Height, _engine.Time.UnscaledDelta);
+        }
+
         if (_focused is not null)
         {
             if (!_focused.IsActiveAndEnabled)

@@ -42,7 +42,8 @@ public sealed class KeyboardMenuTests
         { "first run", "Enter", "focus:ArrowsButton" },
         { "first run", "Right Enter", "shown:InfoDialog" },
         { "first run", "Right Enter Enter", "focus:CloseInfoButton" },
-        { "first run", "Right Enter Enter Enter", "shown:CookieNotice" },
+        { "first run", "Right Enter Enter", "shown:CookieNotice" },
+        { "first run", "Right Enter Enter Enter", "shown:LevelSelectCanvas" },
     };
 
     [Theory]

@@ -71,7 +71,8 @@ internal static class LevelControlsUi
         var camera = UiKit.Button(truckUI, "CameraButton", "CAM", 1f, 0f, new Vector2(-18, 96), new Vector2(96, 56), UiKit.Blue, UiKit.BlueDark, () => MobileButtons.instance?.ChangeCamera(), 22f);
         var exit = UiKit.Button(truckUI, "ExitButton", "GET OUT", 1f, 0f, new Vector2(-18, 164), new Vector2(140, 56), UiKit.GreyDark, UiKit.Grey, () => switcher.exitFromTruck(), 22f);
         // Under the clock: the bottom edge belongs to the pedals and the steering.
-        UiKit.Label(truckUI, "DriveHint", "W/S gas, brake   A/D steer   Space handbrake   Shift boost   C camera   E get out", 0.5f, 0f, new Vector2(0, 90), new Vector2(900, 30), 18f, new Color(1f, 1f, 1f, 0.8f)).Outline = true;
+        var driveHint = UiKit.Label(truckUI, "DriveHint", "", 0.5f, 0f, new Vector2(0, 90), new Vector2(1000, 30), 18f, new Color(1f, 1f, 1f, 0.8f));
+        driveHint.Outline = true;
 
         var characterUI = new SceneObject("CharacterUI", root);
         characterUI.AddComponent<Image>().Stretch();
@@ -86,7 +87,19 @@ internal static class LevelControlsUi
         stick.Knob = UiKit.Panel(stickObject, "Knob", 0.5f, 0.5f, Vector2.Zero, new Vector2(80, 80), new Color(1f, 1f, 1f, 0.7f), 40f);
         var run = Hold(characterUI, bridge, "Run", "RUN", ControlAction.Count, 1f, 1f, new Vector2(-40, -40), new Vector2(130, 130), 0f, 0f);
         var enter = UiKit.Button(characterUI, "EnterVehicle", "GET IN", 1f, 1f, new Vector2(-200, -60), new Vector2(170, 90), UiKit.GreenBtn, UiKit.GreenDark, () => switcher.driveTruck(), 28f);
-        UiKit.Label(characterUI, "WalkHint", "W/A/S/D walk   Shift run   E get in", 0.5f, 1f, new Vector2(0, -10), new Vector2(700, 30), 18f, new Color(1f, 1f, 1f, 0.8f)).Outline = true;
+        var walkHint = UiKit.Label(characterUI, "WalkHint", "", 0.5f, 1f, new Vector2(0, -10), new Vector2(700, 30), 18f, new Color(1f, 1f, 1f, 0.8f));
+        walkHint.Outline = true;
+
+        var fade = new SceneObject("TouchControlsFade").AddComponent<TouchControlsFade>();
+        fade.bridge = bridge;
+        foreach (var c in new[] { left, right, gas, brake, handbrake, boost, run })
+        {
+            fade.widgets.Add(c.SceneObject.GetComponent<Image>()!);
+        }
+
+        fade.widgets.Add(wheelImage);
+        fade.widgets.Add(gearObject.GetComponent<Image>()!);
+        fade.widgets.Add(stickImage);
 
         bridge.Stick = stick;
         bridge.RunButton = run;
@@ -94,6 +107,8 @@ internal static class LevelControlsUi
         bridge.ExitButton = exit;
         bridge.CameraButton = camera;
         bridge.LoadBindings(bridge.Engine.Prefs);
+        driveHint.Value = ControlHints.Drive(bridge.Bindings, bridge.Engine.Prefs.GetInt(state.Keys.GearMode) == 1);
+        walkHint.Value = ControlHints.Walk(bridge.Bindings);
 
         switcher.truckUI = truckUI;
         switcher.characterUI = characterUI;

@@ -335,6 +335,8 @@ internal static class MainMenuScreens
         s.colorFXText = UiKit.Caption(s.colorFXButton);
         s.asphaltButton = Row(gfx, 5, "ROAD SURFACE", "AsphaltButton", "STANDARD", s.Asphalt);
         s.asphaltText = UiKit.Caption(s.asphaltButton);
+        settings.ControlsMenu? controls = null;
+        UiKit.Button(game, "ControlsScreenButton", "CONTROLS", 1f, 0f, new Vector2(-22, 16), new Vector2(220, 48), UiKit.Blue, UiKit.BlueDark, () => controls?.Open(), 22f);
 
         UiKit.Button(c, "PrivacyButton", "PRIVACY", 0.5f, 1f, new Vector2(0, -22), new Vector2(220, 58), UiKit.GreyDark, new Color(0.14f, 0.16f, 0.2f), s.openPrivacy, 24f);
         NavButton(c, "SettingsMenuButton", "MENU", 0f, new Vector2(Margin, -22), UiKit.Grey, UiKit.GreyDark, () =>
@@ -361,19 +363,24 @@ internal static class MainMenuScreens
         UiKit.Button(privacy.Panel, "ClosePrivacyButton", "CLOSE", 0.5f, 1f, new Vector2(0, -24), new Vector2(220, 58), UiKit.Grey, UiKit.GreyDark, s.closePrivacy, 24f).Shortcut = ButtonShortcut.Back;
         privacy.Root.SetActive(false);
         s.privacyPanel = privacy.Root;
+
+        // Last, so it covers the whole screen when it opens.
+        controls = ControlsScreen.Build(c);
     }
 
     /// <summary>The launch overlay and the cookie notice.</summary>
     public static void Notices(MainMenuParts p)
     {
-        var notice = UiKit.Canvas("CookieCanvas", 30).SceneObject;
-        var panel = UiKit.Panel(notice, "CookieNotice", 0.5f, 1f, new Vector2(0, -24), new Vector2(560, 150), UiKit.PanelColor, 18f, UiKit.PanelBottom);
+        // On the main screen only, in the free middle column above the bottom row: on the other
+        // screens it would sit on their captions and buttons.
+        var notice = p.Menu.mainMenu!.SceneObject;
+        var panel = UiKit.Panel(notice, "CookieNotice", 0.5f, 1f, new Vector2(0, -150), new Vector2(380, 172), UiKit.PanelColor, 18f, UiKit.PanelBottom);
         var n = panel.SceneObject;
-        UiKit.Label(n, "CookieText", "This game uses cookies and similar data for its advertisements.", 0.5f, 0f, new Vector2(0, 14), new Vector2(500, 60), 21f, Color.White).Wrap = true;
+        UiKit.Label(n, "CookieText", "This game uses cookies and similar data for its advertisements.", 0.5f, 0f, new Vector2(0, 12), new Vector2(340, 84), 21f, Color.White).Wrap = true;
         var cookies = new SceneObject("Cookies").AddComponent<Cookies>();
         cookies.cookies = n;
-        UiKit.Button(n, "CookieAgree", "OK", 0f, 1f, new Vector2(24, -16), new Vector2(240, 52), UiKit.GreenBtn, UiKit.GreenDark, cookies.Agree, 24f);
-        UiKit.Button(n, "CookieInfo", "MORE INFO", 1f, 1f, new Vector2(-24, -16), new Vector2(240, 52), UiKit.Grey, UiKit.GreyDark, cookies.CookieMoreInfo, 22f);
+        UiKit.Button(n, "CookieAgree", "OK", 0f, 1f, new Vector2(18, -16), new Vector2(160, 52), UiKit.GreenBtn, UiKit.GreenDark, cookies.Agree, 24f);
+        UiKit.Button(n, "CookieInfo", "MORE INFO", 1f, 1f, new Vector2(-18, -16), new Vector2(160, 52), UiKit.Grey, UiKit.GreyDark, cookies.CookieMoreInfo, 22f);
 
         // The launch overlay: shown once a level is chosen, its picture fading in while the ad is asked for.
         var launch = UiKit.Canvas("LaunchCanvas", 50);
@@ -465,7 +472,7 @@ internal static class MainMenuScreens
     private static SceneObject SettingsCard(SceneObject canvas, string name, string title, float x)
     {
         var card = UiKit.Panel(canvas, name, 0.5f, 0.5f, new Vector2(x, 22), new Vector2(584, 480), CardColor, 22f);
-        UiKit.Label(card.SceneObject, name + "Title", title, 0f, 0f, new Vector2(28, 18), new Vector2(400, 44), 30f, UiKit.Accent, TextAlign.Left);
+        UiKit.Label(card.SceneObject, name + "Title", title, 0f, 0f, new Vector2(28, 18), new Vector2(300, 44), 30f, UiKit.Accent, TextAlign.Left);
         return card.SceneObject;
     }
 
