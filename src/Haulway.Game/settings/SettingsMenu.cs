@@ -65,6 +65,27 @@ public sealed class SettingsMenu : Component
     public SceneObject? privacyPanel;
     public Text? firstText;
     public string dateAndTime = "";
+    public Text? musicVolumeText;
+    public Text? effectsVolumeText;
+    public Text? engineVolumeText;
+
+    private static string VolumeCaption(string name, int percent) => name + " " + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    private static void StepVolume(AudioBus bus, Text? caption, string name)
+    {
+        var engine = Engine.Require();
+        var next = SoundLevels.Next(SoundLevels.Get(engine.Prefs, bus));
+        SoundLevels.Set(engine, bus, next);
+        SetText(caption, VolumeCaption(name, next));
+    }
+
+    private void ShowVolumes()
+    {
+        var prefs = Engine.Require().Prefs;
+        SetText(musicVolumeText, VolumeCaption("MUSIC", SoundLevels.Get(prefs, AudioBus.Music)));
+        SetText(effectsVolumeText, VolumeCaption("EFFECTS", SoundLevels.Get(prefs, AudioBus.Effects)));
+        SetText(engineVolumeText, VolumeCaption("ENGINE", SoundLevels.Get(prefs, AudioBus.Engine)));
+    }
 
     public void Sound()
     {
@@ -82,6 +103,13 @@ public sealed class SettingsMenu : Component
         SoundManager.instance?.stopAmbientSound();
         PreferenceStore.SetInt(Keys.SoundCheck, 2);
     }
+
+    /// <summary>The music and ambience level: one step down per press, from 0 back to full.</summary>
+    public void MusicVolume() => StepVolume(AudioBus.Music, musicVolumeText, "MUSIC");
+
+    public void EffectsVolume() => StepVolume(AudioBus.Effects, effectsVolumeText, "EFFECTS");
+
+    public void EngineVolume() => StepVolume(AudioBus.Engine, engineVolumeText, "ENGINE");
 
     public void Controls()
     {
@@ -168,6 +196,7 @@ public sealed class SettingsMenu : Component
         AudioListener.Pause = false;
 
         soundcheck = PreferenceStore.GetInt(Keys.SoundCheck);
+        ShowVolumes();
         dateAndTime = PreferenceStore.GetString(DateAndTimePref);
         SetText(firstText, "ON " + dateAndTime + " YOU AGREED TO THIS DIALOG");
         if (soundcheck == 1)

@@ -30,6 +30,7 @@ public sealed class AudioMixer
     private float _masterGain = 1f;
     private bool _heardLastBlock;
     private long _voiceCounter;
+    private readonly float[] _busVolume = [1f, 1f, 1f];
 
     /// <summary>Global linear volume, 0..1.</summary>
     public float ListenerVolume
@@ -41,6 +42,17 @@ public sealed class AudioMixer
             {
                 _listenerVolume = Math.Clamp(value, 0f, 1f);
             }
+        }
+    }
+
+    /// <summary>The player's level for one group of sources, 0..1 (under the listener's volume).</summary>
+    public float BusVolume(AudioBus bus) => bus is >= 0 and < AudioBus.Count ? _busVolume[(int)bus] : 1f;
+
+    public void SetBusVolume(AudioBus bus, float volume)
+    {
+        if (bus is >= 0 and < AudioBus.Count && float.IsFinite(volume))
+        {
+            _busVolume[(int)bus] = Math.Clamp(volume, 0f, 1f);
         }
     }
 

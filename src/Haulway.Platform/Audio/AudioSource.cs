@@ -17,6 +17,10 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
     private float _mainTarget;
+    private float _mainTargetRight;
+    private float _pan;
+    private float _gainLeft = 1f;
+    private float _gainRight = 1f;
     private bool _wasDeactivated;
 
     public AudioClip? Clip
@@ -49,7 +53,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Playback speed, 0..4 (1 is the clip as made); the truck's engine hum follows the revs with it.</summary>
+    /// <summary>Playback speed, 0..8 (1 is the clip as made); the truck's engine hum follows the revs with it.</summary>
     public float Pitch
     {
         get => _pitch;
@@ -57,10 +61,26 @@ public sealed class AudioSource : Component
         {
             if (float.IsFinite(value))
             {
-                _pitch = Math.Clamp(value, 0f, 4f);
+                _pitch = Math.Clamp(value, 0f, 8f);
             }
         }
     }
+
+    /// <summary>-1 (left) .. 1 (right), equal power; 0 plays both sides as before.</summary>
+    public float Pan
+    {
+        get => _pan;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                _pan = Math.Clamp(value, -1f, 1f);
+            }
+        }
+    }
+
+    /// <summary>The player's volume level this source follows.</summary>
+    public AudioBus Bus { get; set; }
 
     public bool Loop { get; set; }
 
@@ -204,12 +224,15 @@ public sealed class AudioSource : Component
     internal bool BeginBlock()
     {
         var any = false;
+        SideGains();
         if (IsPlaying && _main.Active)
         {
-            _mainTarget = _volume;
+            _mainTarget = _volume * _gainLeft;
+            _mainTargetRight = _volume * _gainRight;
             if (_main.Fresh)
             {
                 _main.LastGain = _mainTarget;
+                _main.LastGainRight = _mainTargetRight;
                 _main.Fresh = false;
             }
 
@@ -221,7 +244,8 @@ public sealed class AudioSource : Component
             ref var v = ref _oneShots[i];
             if (v.Active && v.Fresh)
             {
-                v.LastGain = _volume * v.VolumeScale;
+                v.LastGain = _volume * v.VolumeScale * _gainLeft;
+                v.LastGainRight = _volume * v.VolumeScale * _gainRight;
                 v.Fresh = false;
             }
 
@@ -235,7 +259,7 @@ public sealed class AudioSource : Component
     {
         if (IsPlaying && _main.Active)
         {
-            if (!_main.Mix(chunk, blockOffset, count, Step(_main.Clip!), Loop, _main.LastGain, _mainTarget, ramp))
+            if (!_main.Mix(chunk, blockOffset, count, Step(_main.Clip!), Loop, _main.LastGain, _mainTarget, _main.LastGainRight, _mainTargetRight, ramp))
             {
                 Stop();
             }
@@ -244,7 +268,7 @@ public sealed class AudioSource : Component
         for (var i = 0; i < _oneShots.Length; i++)
         {
             ref var v = ref _oneShots[i];
-            if (v.Active && !v.Mix(chunk, blockOffset, count, Step(v.Clip!), false, v.LastGain, _volume * v.VolumeScale, ramp))
+            if (v.Active && !v.Mix(chunk, blockOffset, count, Step(v.Clip!), false, v.LastGain, _volume * v.VolumeScale * _gainLeft, v.LastGainRight, _volume * v.VolumeScale * _gainRight, ramp))
             {
                 v.Clear();
             }
@@ -254,10 +278,12 @@ public sealed class AudioSource : Component
     internal void EndBlock()
     {
         _main.LastGain = _mainTarget;
+        _main.LastGainRight = _mainTargetRight;
         for (var i = 0; i < _oneShots.Length; i++)
         {
             ref var v = ref _oneShots[i];
-            v.LastGain = _volume * v.VolumeScale;
+            v.LastGain = _volume * v.VolumeScale * _gainLeft;
+            v.LastGainRight = _volume * v.VolumeScale * _gainRight;
         }
     }
 
@@ -276,6 +302,24 @@ public sealed class AudioSource : Component
                 v.Clear();
             }
         }
+    }
+
+    // Equal-power pan (centre keeps both sides at full, as before panning existed) times the bus level.
+    private void SideGains()
+    {
+        var bus = _mixer?.BusVolume(Bus) ?? 1f;
+        if (_pan == 0f)
+        {
+            _gainLeft = bus;
+            _gainRight = bus;
+            return;
+        }
+
+        var a = (_pan + 1f) * (MathF.PI / 4f);
+        _gainLeft = bus * MathF.Cos(a) * MathF.Sqrt(2f);
+        _gainRight = bus * MathF.Sin(a) * MathF.Sqrt(2f);
+        _gainLeft = MathF.Min(_gainLeft, bus);
+        _gainRight = MathF.Min(_gainRight, bus);
     }
 
     // Clip frames per output frame: resampling and pitch in one.

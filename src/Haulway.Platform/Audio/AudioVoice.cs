@@ -10,6 +10,7 @@ internal struct AudioVoice
     public double Position;
     public float VolumeScale;
     public float LastGain;
+    public float LastGainRight;
     public bool Active;
     public bool Fresh;
     public long StartOrder;
@@ -56,7 +57,11 @@ internal struct AudioVoice
     /// <paramref name="g0"/> to <paramref name="g1"/> over the block's first <paramref name="ramp"/> frames.
     /// Returns false when a one-time clip ran out.
     /// </summary>
-    public bool Mix(Span<float> dest, int blockOffset, int count, double step, bool loop, float g0, float g1, int ramp)
+    public bool Mix(Span<float> dest, int blockOffset, int count, double step, bool loop, float g0, float g1, int ramp) =>
+        Mix(dest, blockOffset, count, step, loop, g0, g1, g0, g1, ramp);
+
+    /// <summary>As <see cref="Mix(Span{float}, int, int, double, bool, float, float, int)"/> with a gain of its own for each side (panning).</summary>
+    public bool Mix(Span<float> dest, int blockOffset, int count, double step, bool loop, float g0, float g1, float g0Right, float g1Right, int ramp)
     {
         var clip = Clip!;
         var samples = clip.Samples;
@@ -79,10 +84,12 @@ internal struct AudioVoice
             pos %= frames;
         }
         var rampStep = ramp > 0 ? (g1 - g0) / ramp : 0f;
+        var rampStepRight = ramp > 0 ? (g1Right - g0Right) / ramp : 0f;
         for (var i = 0; i < count; i++)
         {
             var k = blockOffset + i;
             var g = k < ramp ? g0 + (rampStep * (k + 1)) : g1;
+            var gr = k < ramp ? g0Right + (rampStepRight * (k + 1)) : g1Right;
             var i0 = (int)pos;
             var f = (float)(pos - i0);
             var i1 = i0 + 1;
@@ -110,7 +117,7 @@ internal struct AudioVoice
             }
 
             dest[2 * i] += l * g;
-            dest[(2 * i) + 1] += r * g;
+            dest[(2 * i) + 1] += r * gr;
 
             pos += step;
             if (pos >= frames)

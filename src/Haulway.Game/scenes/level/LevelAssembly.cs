@@ -82,6 +82,7 @@ internal sealed class LevelAssembly
         source.Clip = ClipFactory.AmbienceLoop();
         source.Loop = true;
         source.Volume = 0f;
+        source.Bus = AudioBus.Music;
         var soundManager = sound.AddComponent<SoundManager>();
         soundManager.audioSource1 = source;
         soundManager.buttonSound = ClipFactory.ButtonClick();

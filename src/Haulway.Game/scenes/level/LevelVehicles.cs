@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulway.Game.audio;
 using Haulway.Game.level;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
@@ -64,6 +65,9 @@ internal static class LevelVehicles
         }
 
         Lamps(o, v, m, front: 3.28f, rear: -4.45f, halfWidth: 0.95f, lampY: 1.2f, tailY: 1.0f);
+        var sound = o.AddComponent<VehicleSound>();
+        sound.HasCargo = true;
+        sound.ReverseBeeper = true;
         Mounts(o, hood: new Vector3(0, 2.75f, 3.0f), wheel: new Vector3(1.55f, 0.9f, 2.9f), chassis: new Vector3(0, 4.6f, -7.5f));
         var config = o.AddComponent<VehicleCameraConfig>();
         config.Distance = 13f;
@@ -102,6 +106,7 @@ internal static class LevelVehicles
         }
 
         Lamps(o, v, m, front: 2.74f, rear: -2.72f, halfWidth: 0.75f, lampY: 0.85f, tailY: 0.85f);
+        o.AddComponent<VehicleSound>().EngineLoudness = 0.5f;
         Mounts(o, hood: new Vector3(0, 1.75f, 1.6f), wheel: new Vector3(1.3f, 0.7f, 2.2f), chassis: new Vector3(0, 3.4f, -5.5f));
         var config = o.AddComponent<VehicleCameraConfig>();
         config.Distance = 9f;
@@ -133,6 +138,7 @@ internal static class LevelVehicles
 
         v.LowBeams = true;
         Lamps(o, v, m, front: 2.25f, rear: -2.25f, halfWidth: 0.75f, lampY: 1.05f, tailY: 1.0f);
+        o.AddComponent<VehicleSound>().Traffic = true;
         return new Built { Root = o, Vehicle = v, BodyRenderer = body };
     }
 

@@ -314,14 +314,15 @@ internal static class MainMenuScreens
         var game = SettingsCard(c, "GameSettingsCard", "GAME", -304f);
         var gfx = SettingsCard(c, "GraphicsSettingsCard", "GRAPHICS", 304f);
 
-        s.SoundButtonText = UiKit.Caption(Row(game, 0, "SOUND", "SoundButton", "ON", s.Sound, plain: true));
-        s.ControlsButtonText = UiKit.Caption(Row(game, 1, "STEERING", "ControlsButton", "L/R ARROWS", s.Controls, plain: true));
-        s.gearButtonText = UiKit.Caption(Row(game, 2, "GEARBOX", "GearButton", "AUTOMATIC", s.GearMode, plain: true));
-        s.fpsButton = Row(game, 3, "FRAME RATE", "FpsButton", "30", s.Fps);
+        s.SoundButtonText = UiKit.Caption(Row(game, 0, "SOUND", "SoundButton", "ON", s.Sound, plain: true, compact: true));
+        s.ControlsButtonText = UiKit.Caption(Row(game, 2, "STEERING", "ControlsButton", "L/R ARROWS", s.Controls, plain: true, compact: true));
+        s.gearButtonText = UiKit.Caption(Row(game, 3, "GEARBOX", "GearButton", "AUTOMATIC", s.GearMode, plain: true, compact: true));
+        s.fpsButton = Row(game, 4, "FRAME RATE", "FpsButton", "30", s.Fps, compact: true);
         s.fpsButtonText = UiKit.Caption(s.fpsButton);
-        s.vsyncButton = Row(game, 4, "VSYNC", "VsyncButton", "OFF", s.Vsync);
+        s.vsyncButton = Row(game, 5, "VSYNC", "VsyncButton", "OFF", s.Vsync, compact: true);
         s.vsyncButtonText = UiKit.Caption(s.vsyncButton);
-        p.Resolution.resolutionButtonText = UiKit.Caption(Row(game, 5, "RESOLUTION", "ResolutionButton", "", static () => { }, plain: true));
+        p.Resolution.resolutionButtonText = UiKit.Caption(Row(game, 6, "RESOLUTION", "ResolutionButton", "", static () => { }, plain: true, compact: true));
+        VolumeRow(game, 1, s);
 
         s.fogButton = Row(gfx, 0, "FOG", "FogButton", "ON", s.Fog);
         s.fogButtonText = UiKit.Caption(s.fogButton);
@@ -476,11 +477,22 @@ internal static class MainMenuScreens
         return card.SceneObject;
     }
 
-    /// <summary>A settings row: the name on the left, the switch on the right. Coloured switches carry dark captions.</summary>
-    private static Button Row(SceneObject card, int index, string label, string name, string caption, Action onClick, bool plain = false)
+    /// <summary>The three volume levels side by side in one compact row; each press steps one down.</summary>
+    private static void VolumeRow(SceneObject card, int index, settings.SettingsMenu s)
     {
-        var y = 76f + (index * 66f);
-        var row = UiKit.Panel(card, name + "Row", 0.5f, 0f, new Vector2(0, y), new Vector2(540, 58), new Color(1f, 1f, 1f, 0.05f), 12f);
+        var row = UiKit.Panel(card, "VolumeRow", 0.5f, 0f, new Vector2(0, 68f + (index * 57f)), new Vector2(540, 52), new Color(1f, 1f, 1f, 0.05f), 12f);
+        UiKit.Label(row.SceneObject, "VolumeLabel", "VOLUME", 0f, 0.5f, new Vector2(18, 0), new Vector2(120, 50), 23f, Color.White, TextAlign.Left);
+        s.musicVolumeText = UiKit.Caption(UiKit.Button(row.SceneObject, "MusicVolumeButton", "MUSIC 100%", 1f, 0.5f, new Vector2(-262, 0), new Vector2(124, 44), UiKit.Blue, UiKit.BlueDark, s.MusicVolume, 16f));
+        s.effectsVolumeText = UiKit.Caption(UiKit.Button(row.SceneObject, "EffectsVolumeButton", "EFFECTS 100%", 1f, 0.5f, new Vector2(-134, 0), new Vector2(124, 44), UiKit.Blue, UiKit.BlueDark, s.EffectsVolume, 16f));
+        s.engineVolumeText = UiKit.Caption(UiKit.Button(row.SceneObject, "EngineVolumeButton", "ENGINE 100%", 1f, 0.5f, new Vector2(-6, 0), new Vector2(124, 44), UiKit.Blue, UiKit.BlueDark, s.EngineVolume, 16f));
+    }
+
+    /// <summary>A settings row: the name on the left, the switch on the right. Coloured switches carry dark captions.</summary>
+    private static Button Row(SceneObject card, int index, string label, string name, string caption, Action onClick, bool plain = false, bool compact = false)
+    {
+        // Compact rows fit seven in a card.
+        var y = compact ? 68f + (index * 57f) : 76f + (index * 66f);
+        var row = UiKit.Panel(card, name + "Row", 0.5f, 0f, new Vector2(0, y), new Vector2(540, compact ? 52 : 58), new Color(1f, 1f, 1f, 0.05f), 12f);
         UiKit.Label(row.SceneObject, name + "Label", label, 0f, 0.5f, new Vector2(18, 0), new Vector2(260, 50), 23f, Color.White, TextAlign.Left);
         var b = plain
             ? UiKit.Button(row.SceneObject, name, caption, 1f, 0.5f, new Vector2(-6, 0), new Vector2(250, 48), UiKit.Blue, UiKit.BlueDark, onClick, 21f)

@@ -151,6 +151,7 @@ public sealed class MainMenuStage : SceneBuilder
         var music = new SceneObject("MenuMusic");
         var source = music.AddComponent<AudioSource>();
         source.Clip = ClipFactory.MenuMusicLoop();
+        source.Bus = AudioBus.Music;
         source.Loop = true;
         source.Volume = 0.6f;
         var fade = music.AddComponent<MainMenuMusicFade>();
@@ -165,6 +166,7 @@ public sealed class MainMenuStage : SceneBuilder
         var source = sound.AddComponent<AudioSource>();
         source.Clip = ClipFactory.AmbienceLoop();
         source.Loop = true;
+        source.Bus = AudioBus.Music;
 
         // The clicks play through the ambient source at its volume; a level's fade-in starts it from 0 itself.
         source.Volume = SoundManager.AmbientVolume;
