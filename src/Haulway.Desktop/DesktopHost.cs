@@ -107,10 +107,13 @@ internal sealed class DesktopHost
             _engine.UI.Clipboard = _clipboard;
             font = LoadFont(fontTask);
             scene = new SceneRenderer();
+
+            // A kept picture has no multisampling: with it on, every frame is drawn live.
+            scene.Still.Enabled = (flags & ConfigFlags.Msaa4xHint) == 0 && _engine.Settings.GetInt(DesktopSettings.KeepStillFrames, 1) != 0;
             ui = new UIRenderer(font);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
             Loop(scene, ui, audio);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit, {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit, {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture."));
         }
         finally
         {

@@ -8,4 +8,10 @@ internal static class DesktopSettings
     /// whole map, and the flat-coloured, untextured world shows little of the aliasing it would hide.
     /// </summary>
     public const string Msaa = "desktop.msaa";
+
+    /// <summary>
+    /// 1 (default) shows frames in which nothing in the 3D view changed from a kept picture; 0 draws every
+    /// frame in full (for comparing the two, and for measuring).
+    /// </summary>
+    public const string KeepStillFrames = "desktop.keep_still";
 }

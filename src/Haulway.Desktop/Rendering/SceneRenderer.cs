@@ -30,7 +30,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly double _defaultFar = Rlgl.GetCullDistanceFar();
     private readonly Matrix4x4[] _batchMatrices = new Matrix4x4[ExtraShaderSource.MaxBatchSlots];
     private readonly string[] _batchNames = MakeBatchNames();
+    private readonly StillFrameCache _still = new();
     private SortItem[] _transparent = new SortItem[64];
+    private Matrix4x4[] _worlds = new Matrix4x4[256];
     private int _unflushedTriangles;
 
     public GpuMeshCache Meshes => _meshes;
@@ -40,11 +42,13 @@ internal sealed class SceneRenderer : IDisposable
 
     public ShaderLibrary Shaders => _shaders;
 
+    /// <summary>The kept 3D picture of frames in which nothing changes.</summary>
+    public StillFrameCache Still => _still;
+
     /// <summary>Draws the frame's 3D part; returns the draw calls it made.</summary>
     public int Draw(Engine engine, long frame, int width, int height)
     {
         var camera = engine.Render.MainCamera;
-        var settings = engine.Render.Settings;
         if (camera is null)
         {
             Raylib.ClearBackground(NoCameraColor);
@@ -52,6 +56,73 @@ internal sealed class SceneRenderer : IDisposable
             return 0;
         }
 
+        var signature = Prepare(engine, camera, width, height);
+        switch (_still.Decide(signature, width, height))
+        {
+            case StillFrameCache.Plan.Reuse:
+                _still.Show();
+                _meshes.Sweep(engine.Render.Renderers, frame);
+                LastTriangles = 0;
+                return 1;
+            case StillFrameCache.Plan.Capture:
+                _still.BeginCapture();
+                var captured = DrawScene(engine, camera, frame, width, height, topFirst: true);
+                _still.EndCapture();
+                _still.Show();
+                return captured;
+            default:
+                return DrawScene(engine, camera, frame, width, height, topFirst: false);
+        }
+    }
+
+    /// <summary>
+    /// Runs the renderers' per-draw hooks (they may move batched objects or change materials), keeps
+    /// each visible renderer's world matrix for the draw, and describes the frame: camera, screen, scene
+    /// look, and every visible renderer's mesh, material and place.
+    /// </summary>
+    private ulong Prepare(Engine engine, Camera camera, int width, int height)
+    {
+        var visible = engine.Render.Visible;
+        if (_worlds.Length < visible.Count)
+        {
+            Array.Resize(ref _worlds, Math.Max(visible.Count, _worlds.Length * 2));
+        }
+
+        var s = new FrameSignature();
+        s.Add(width);
+        s.Add(height);
+        s.Add(camera.Transform.WorldMatrix);
+        s.Add(camera.FieldOfView);
+        s.Add(camera.NearClip);
+        s.Add(camera.FarClip);
+        s.Add(engine.Render.Settings);
+        s.Add(visible.Count);
+        for (var i = 0; i < visible.Count; i++)
+        {
+            var r = visible[i];
+            r.NotifyWillRender(camera);
+            _worlds[i] = r.Transform.WorldMatrix;
+            s.AddIdentity(r);
+            s.Add(_worlds[i]);
+            if (r.Mesh is { } mesh)
+            {
+                s.Add(mesh.Id);
+                s.Add(mesh.Version);
+            }
+
+            if (r.Material is { } material)
+            {
+                s.AddIdentity(material);
+                s.Add(material.Version);
+            }
+        }
+
+        return s.Value;
+    }
+
+    private int DrawScene(Engine engine, Camera camera, long frame, int width, int height, bool topFirst)
+    {
+        var settings = engine.Render.Settings;
         Raylib.ClearBackground(ColorBytes.From(ColorGrading.Apply(settings.SkyHorizon, settings.ColorEffect)));
         Rlgl.DisableBackfaceCulling();
         SkyPainter.Paint(camera, settings, width, height);
@@ -69,8 +140,11 @@ internal sealed class SceneRenderer : IDisposable
         // right-handed, so mirror X in the projection and cull the other winding while drawing it.
         var projection = Rlgl.GetMatrixProjection();
         projection.M11 = -projection.M11;
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetCullFace(0);
+
+        // Into the kept picture, upside down as well; the two flips together leave the winding as it is.
+        var flip = topFirst && !FrameTexture.ClipFlipped;
+        Rlgl.SetMatrixProjection(flip ? FrameTexture.FlipProjection(projection) : projection);
+        Rlgl.SetCullFace(flip ? 1 : 0);
         var lighting = Lighting(settings, position);
         var visible = engine.Render.Visible;
         var transparentCount = 0;
@@ -84,11 +158,11 @@ internal sealed class SceneRenderer : IDisposable
                     Array.Resize(ref _transparent, _transparent.Length * 2);
                 }
 
-                _transparent[transparentCount++] = new SortItem(Vector3.DistanceSquared(position, r.WorldBounds.Center), r);
+                _transparent[transparentCount++] = new SortItem(Vector3.DistanceSquared(position, r.WorldBounds.Center), r, i);
                 continue;
             }
 
-            calls += DrawRenderer(r, camera, frame, in lighting);
+            calls += DrawRenderer(r, in _worlds[i], frame, in lighting);
         }
 
         if (transparentCount > 0)
@@ -97,7 +171,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             for (var i = 0; i < transparentCount; i++)
             {
-                calls += DrawRenderer(_transparent[i].Renderer, camera, frame, in lighting);
+                calls += DrawRenderer(_transparent[i].Renderer, in _worlds[_transparent[i].Index], frame, in lighting);
                 _transparent[i] = default;
             }
 
@@ -116,11 +190,13 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _still.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
     }
 
-    private int DrawRenderer(MeshRenderer r, Camera camera, long frame, in FrameLighting lighting)
+    /// <summary>Draws one renderer whose hooks have run (<see cref="Prepare"/>) at <paramref name="worldMatrix"/>.</summary>
+    private int DrawRenderer(MeshRenderer r, in Matrix4x4 worldMatrix, long frame, in FrameLighting lighting)
     {
         var mesh = r.Mesh;
         if (mesh is null)
@@ -128,8 +204,6 @@ internal sealed class SceneRenderer : IDisposable
             return 0;
         }
 
-        // Per-draw hooks may change the material, so they run before it is read.
-        r.NotifyWillRender(camera);
         var material = r.Material;
         if (material is null)
         {
@@ -158,7 +232,7 @@ internal sealed class SceneRenderer : IDisposable
         variant.SetAlbedo(ColorBytes.From(material.Color));
 
         // raylib's matrices are the transpose of System.Numerics ones.
-        var world = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+        var world = Matrix4x4.Transpose(worldMatrix);
         var billboard = false;
         switch (variant.Kind)
         {
@@ -256,5 +330,5 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Haulway.Platform.Color c) => new(c.R, c.G, c.B);
 
-    private readonly record struct SortItem(float DistanceSquared, MeshRenderer Renderer);
+    private readonly record struct SortItem(float DistanceSquared, MeshRenderer Renderer, int Index);
 }

@@ -1,0 +1,43 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Haulway.Desktop.Tests;
+
+/// <summary>Frames in which nothing in the 3D view changes are shown from a kept picture, and look exactly the same.</summary>
+[Collection("Window")]
+public sealed partial class StillFrameTests
+{
+    [Theory]
+    [InlineData(11)]
+    [InlineData(42)]
+    [InlineData(31)]
+    public void A_still_map_view_from_the_kept_picture_matches_the_one_drawn_in_full_pixel_for_pixel(int view)
+    {
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        (byte[] Png, long Kept) Run(string keep)
+        {
+            var dir = home.Combine("d" + keep);
+            var shot = home.Combine($"still{keep}.png");
+            var r = GameProgram.Run(home, ["--setting", $"map.view={view}", "--setting", $"desktop.keep_still={keep}", "--frames", "30", "--screenshot", shot, "--size", "1280x720", "--data-dir", dir]);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var log = File.ReadAllText(Path.Combine(dir, "haulway.log"));
+            var kept = KeptFrames().Match(log);
+            Assert.True(kept.Success, log);
+            return (File.ReadAllBytes(shot), long.Parse(kept.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var full = Run("0");
+        var kept = Run("1");
+        Assert.Equal(0, full.Kept);
+
+        // The view stands still from its first frame: all but the first two (drawn, then drawn and kept) come from the picture.
+        Assert.True(kept.Kept >= 25, $"only {kept.Kept} of 30 frames were shown from the kept picture");
+
+        // The PNG writer is deterministic, so equal files are equal pixels.
+        Assert.True(full.Png.AsSpan().SequenceEqual(kept.Png), "the picture from the kept frame differs from the one drawn in full");
+    }
+
+    [GeneratedRegex(@"(\d+) frames shown from a kept 3D picture")]
+    private static partial Regex KeptFrames();
+}
