@@ -440,9 +440,10 @@ internal sealed class FocusNavigator
                 side = MathF.Abs(tc.X - fc.X);
             }
 
-            // Its near edge must lie past the focused widget's middle, and far off to the side is not
+            // Its near edge must lie well past the focused widget's middle (a narrower button tucked under
+            // the right end of a wide one is below it, not to its right), and far off to the side is not
             // "in that direction": with nothing there the focus stays where it is.
-            if (ahead < 1f || gap <= -half || across > 2f * MathF.Max(ahead, gap))
+            if (ahead < 1f || gap <= -0.5f * half || across > 2f * MathF.Max(ahead, gap))
             {
                 continue;
             }

@@ -38,7 +38,6 @@ public sealed class ConsentTests
     [Fact]
     public void On_a_first_launch_the_menu_keeps_asking_until_the_player_agrees_and_the_settings_then_show_the_date()
     {
-        Consent.Now = static () => new DateTime(2024, 3, 9, 17, 5, 31);
         try
         {
             using var h = new FlowHarness(seed: p =>
@@ -46,6 +45,9 @@ public sealed class ConsentTests
                 p.SetInt("ControlsDialog", 1);
                 p.SetInt("InfoDialog", 1);
             });
+
+            // The clock belongs to the engine the harness made.
+            Consent.Now = static () => new DateTime(2024, 3, 9, 17, 5, 31);
             GameBoot.Start(h.Engine);
             h.RunUntil(() => h.Active.Index == GameBoot.MainMenuSceneIndex, 5);
             h.Run(30);

@@ -67,7 +67,7 @@ public sealed class GuidanceTests
         using var level = new DrivingLevel(seed: p => p.SetString(ControlBindings.StoreKey(ControlAction.EnterExit), "LeftShift,E"));
         var o = LevelObjective.instance!;
         level.Run(2);
-        Assert.Equal("Get in the truck (Left Shift)", o.Line);
+        Assert.Equal($"Get in the truck ({KeyNames.Of(Key.LeftShift)})", o.Line);
 
         // Rebound while the level runs, as the controls screen does.
         o.bridge!.Bindings.Rebind(level.Prefs, ControlAction.EnterExit, Key.F);

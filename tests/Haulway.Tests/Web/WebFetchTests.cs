@@ -75,17 +75,19 @@ public sealed class WebFetchTests
         using var h = new FlowHarness(s =>
         {
             s.Set(ReachabilityCheck.UrlSetting, server.Url("/check"));
-            s.Set(ReachabilityCheck.IntervalSetting, "1");
+            s.Set(ReachabilityCheck.IntervalSetting, "0.02");
         }, configure: false);
         Network.InternetReachable = false;
         var check = new SceneObject("NetworkCheck").AddComponent<ReachabilityCheck>();
-        h.PumpUntil(() => check.ChecksDone >= 1);
+
+        // The interval is wall-clock time, so frames are stepped until it has passed.
+        h.PumpUntil(() => check.ChecksDone >= 1, maxFrames: 5_000_000);
 
         // Any answer, even an error status, means the network reaches out.
         Assert.True(Network.InternetReachable);
 
         server.Dispose();
-        h.PumpUntil(() => !Network.InternetReachable);
+        h.PumpUntil(() => !Network.InternetReachable, maxFrames: 5_000_000);
         Assert.True(Log.Contains("Network: the internet is not reachable."));
     }
 
