@@ -1,6 +1,7 @@
 using Haulway.Game.level;
 using Haulway.Platform;
 using Haulway.Platform.Ads;
+using Haulway.Platform.Web;
 
 namespace Haulway.Game.ads;
 
@@ -66,8 +67,10 @@ public sealed class ShowRewardedVideoScript : Component
             return;
         }
 
+        // Offline no forced advertisement shows (the interstitials cannot load); the built-in videos
+        // stay for the rewards the player asks for.
         var agent = AdNetwork.Agent;
-        if (agent.IsRewardedVideoAvailable())
+        if (Network.InternetReachable && agent.IsRewardedVideoAvailable())
         {
             agent.ShowRewardedVideo();
         }

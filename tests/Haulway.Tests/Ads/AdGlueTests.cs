@@ -141,6 +141,13 @@ public sealed class AdGlueTests
         Assert.True(AdManager.instance.restartGame);
         Assert.Null(AdNetwork.Agent.Showing);
 
+        // No forced advertisement offline, not even the third request's video that is ready.
+        Assert.True(AdNetwork.Agent.IsRewardedVideoAvailable());
+        ShowInterstitialScript.Instance!.ShowInterstitialButtonClicked();
+        ShowInterstitialScript.Instance.ShowInterstitialButtonClicked();
+        Assert.Equal(0, ShowInterstitialScript.adcountnew);
+        Assert.Null(AdNetwork.Agent.Showing);
+
         // The continue video is built in and needs no connection.
         ShowRewardedVideoScript.Instance!.WatchrespawnGame();
         Assert.Equal(AdUnit.RewardedVideo, AdNetwork.Agent.Showing);

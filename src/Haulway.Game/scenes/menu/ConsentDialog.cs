@@ -15,7 +15,8 @@ public static class ConsentDialog
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
-    // Over the menu the panel is opaque: the steering question waits beneath it and must not show through.
+    // Opaque, so that over the menu the steering question beneath does not show through, and the start
+    // scene's copy and the menu's look the same as one replaces the other.
     private static readonly Color Solid = new(0.08f, 0.1f, 0.14f, 1f);
     private static readonly Color SolidBottom = new(0.04f, 0.05f, 0.08f, 1f);
 
@@ -24,7 +25,7 @@ public static class ConsentDialog
     {
         var canvas = UiKit.Canvas("ConsentCanvas", sortOrder).SceneObject;
         var parent = blocking ? UiKit.FullScreen(canvas, "ConsentBackdrop", Dim, blocks: true).SceneObject : canvas;
-        var dialog = UiKit.Panel(parent, "ConsentDialog", 0.5f, 0.5f, Vector2.Zero, new Vector2(720, 400), blocking ? Solid : UiKit.PanelColor, 24f, blocking ? SolidBottom : UiKit.PanelBottom);
+        var dialog = UiKit.Panel(parent, "ConsentDialog", 0.5f, 0.5f, Vector2.Zero, new Vector2(720, 400), Solid, 24f, SolidBottom);
         var d = dialog.SceneObject;
         UiKit.Label(d, "ConsentTitle", "YOUR PRIVACY", 0.5f, 0f, new Vector2(0, 28), new Vector2(660, 56), 40f, UiKit.Accent);
         UiKit.Label(d, "ConsentText", "The game shows advertisements and uses data for them. Tap AGREE to accept the privacy policy and the terms of service.", 0.5f, 0f, new Vector2(0, 100), new Vector2(640, 120), 24f, Color.White).Wrap = true;
