@@ -3,15 +3,17 @@
 # each kill: it must read cleanly (an integrity check runs on every read) and the level's pay must
 # never be stored without the level itself.
 #
-#   tools/reliability.sh            # 4 kills, well under a minute (what CI runs)
+#   tools/reliability.sh            # 3 kills, about half a minute (what CI runs)
 #   tools/reliability.sh 100        # the long form, by hand
 #
+# Two kills in three land in the level's last stretch (from the driver getting out of the truck to
+# the end; the finish is written early in it); the rest anywhere in the drive.
 # Prints one line per kill and a summary: kills=N paid_and_finished=A neither=B lost=L unreadable=U.
 # Exits 1 when anything was lost or unreadable.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-kills=${1:-4}
+kills=${1:-3}
 dll=src/Haulway.Desktop/bin/Release/net10.0/Haulway.dll
 if [ ! -f "$dll" ]; then
   dotnet build src/Haulway.Desktop -c Release -v quiet -nologo >/dev/null
@@ -24,31 +26,57 @@ trap 'rm -rf "$work"' EXIT
 pay=700
 finished_id=501
 run_args=(--level 1 --vehicle 0 --autopilot --headless)
+driving="Autopilot: in the vehicle, driving."
+last_stretch="Autopilot: stopped and out"
 
-# One whole run first: how long a finishing level takes on this machine, so the kills land in it.
-start=$(date +%s%N)
-dotnet "$dll" --data-dir "$work/measure" "${run_args[@]}" >"$work/measure.out" 2>/dev/null || true
-run_ms=$(( ($(date +%s%N) - start) / 1000000 ))
+now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
+
+# Waits until the log line $2 shows in file $1 while process $3 lives; prints the time it showed.
+wait_for_line() {
+  while kill -0 "$3" 2>/dev/null; do
+    if grep -qF "$2" "$1" 2>/dev/null; then now_ms; return 0; fi
+    sleep 0.02
+  done
+  now_ms
+  return 1
+}
+
+# One whole run first: how long the last stretch and the drive take on this machine.
+dotnet "$dll" --data-dir "$work/measure" "${run_args[@]}" >"$work/measure.out" 2>"$work/measure.err" &
+pid=$!
+drive_at=$(wait_for_line "$work/measure.err" "$driving" "$pid")
+stretch_at=$(wait_for_line "$work/measure.err" "$last_stretch" "$pid")
+wait "$pid" || true
+end_at=$(now_ms)
 grep -q "level_end=finish" "$work/measure.out" || { echo "reliability: the autopilot did not finish level 1"; cat "$work/measure.out"; exit 1; }
+drive_ms=$(( stretch_at - drive_at ))
+stretch_ms=$(( end_at - stretch_at ))
 
 value() { sed -n "s/^$1=//p" "$2"; }
 
 both=0; neither=0; lost=0; unreadable=0
 for i in $(seq 1 "$kills"); do
   dir="$work/run$i"
-  # A moment from half the run to just past its end: the finish's write lies in the last part.
-  at_ms=$(( run_ms / 2 + (RANDOM * 32768 + RANDOM) % (run_ms * 55 / 100 + 1) ))
+  mkdir -p "$dir"
+  if [ $((i % 3)) -eq 0 ]; then
+    mark=$driving; span=$drive_ms; where="into the drive"
+  else
+    # The first fifth of the stretch: the run to the house and the finish's write; shutting down fills the rest.
+    mark=$last_stretch; span=$(( stretch_ms / 5 )); where="into the last stretch"
+  fi
+  delay_ms=$(( (RANDOM * 32768 + RANDOM) % (span + 1) ))
 
   # Started directly, not through a function or subshell, so $! is the game's own process.
-  dotnet "$dll" --data-dir "$dir" "${run_args[@]}" >/dev/null 2>&1 &
+  dotnet "$dll" --data-dir "$dir" "${run_args[@]}" >/dev/null 2>"$dir.err" &
   pid=$!
-  sleep "$(printf '%d.%03d' $((at_ms / 1000)) $((at_ms % 1000)))"
+  wait_for_line "$dir.err" "$mark" "$pid" >/dev/null || true
+  sleep "$(printf '%d.%03d' $((delay_ms / 1000)) $((delay_ms % 1000)))"
   if kill -9 "$pid" 2>/dev/null; then how="killed"; else how="had ended"; fi
   wait "$pid" 2>/dev/null || true
 
-  if ! dotnet "$dll" --prefs --data-dir "$dir" >"$dir.prefs" 2>"$dir.err"; then
+  if ! dotnet "$dll" --prefs --data-dir "$dir" >"$dir.prefs" 2>"$dir.prefs-err"; then
     unreadable=$((unreadable + 1))
-    echo "kill $i at $at_ms ms ($how): store unreadable: $(head -c 300 "$dir.err")"
+    echo "kill $i $delay_ms ms $where ($how): store unreadable: $(head -c 300 "$dir.prefs-err")"
     continue
   fi
 
@@ -61,8 +89,8 @@ for i in $(seq 1 "$kills"); do
   else
     lost=$((lost + 1)); state="LOST: Money=$money FinishedLevelID=$finished"
   fi
-  echo "kill $i at $at_ms ms of $run_ms ($how): $state"
+  echo "kill $i $delay_ms ms $where ($how): $state"
 done
 
-echo "kills=$kills paid_and_finished=$both neither=$neither lost=$lost unreadable=$unreadable run_ms=$run_ms"
+echo "kills=$kills paid_and_finished=$both neither=$neither lost=$lost unreadable=$unreadable drive_ms=$drive_ms last_stretch_ms=$stretch_ms"
 [ "$lost" -eq 0 ] && [ "$unreadable" -eq 0 ]
