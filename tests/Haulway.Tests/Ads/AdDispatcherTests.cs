@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Haulway.Tests.Ads;
 
-[Collection("Engine")]
 public sealed class AdDispatcherTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Driving;
 
-[Collection("Engine")]
 public sealed class LivesAndContactsTests
 {
     private static readonly Color White = new(1f, 1f, 1f, 1f);

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Haulway.Tests.Level;
 
-[Collection("Engine")]
 public sealed class LevelBookkeepingTests
 {
     [Fact]

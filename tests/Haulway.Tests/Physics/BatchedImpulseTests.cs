@@ -6,7 +6,6 @@ using Xunit;
 namespace Haulway.Tests.Physics;
 
 /// <summary>The vehicle's batched impulses must move a body exactly as single impulses do.</summary>
-[Collection("Engine")]
 public sealed class BatchedImpulseTests
 {
     [Theory]
