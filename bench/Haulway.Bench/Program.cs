@@ -8,10 +8,11 @@ using Haulway.Platform.Storage;
 
 // Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
 //   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
-// Modes: "sim" (headless simulation only), "startup" (window start-up only), "map" (the map's frame
-// cost in the window, per configuration), "handling" (the vehicles' handling table), "limit" (a bare
-// raylib program drawing level 1's load), "ratio" (level 1 and that limit program interleaved, round by
-// round), none = sim and startup.
+// Modes: "sim" (headless simulation only), "startup" (window start-up only), "mapbuild" (the map's
+// prepare and build time against the loading screen's two seconds), "map" (the map's frame cost in the
+// window, per configuration), "handling" (the vehicles' handling table), "limit" (a bare raylib program
+// drawing level 1's load), "ratio" (level 1 and that limit program interleaved, round by round),
+// none = sim, startup and mapbuild.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
@@ -105,6 +106,26 @@ if (mode is "handling")
     {
         Console.WriteLine(line);
     }
+}
+
+if (mode is "all" or "mapbuild")
+{
+    // What a level's loading screen waits for: the map prepared, then built with its first frame. The
+    // loading screen shows for two seconds, so that is the budget for both together.
+    const double budgetMs = 2000;
+    var prepared = new List<double>();
+    var totals = new List<double>();
+    for (var r = 0; r < 5; r++)
+    {
+        var (p, b) = BuildMapOnce(MapBuilder.DefaultSeed + 1 + r);
+        prepared.Add(p);
+        totals.Add(p + b);
+    }
+
+    Report("mapbuild_prepare_ms", prepared, "map data of a fresh seed, off the frame loop");
+    Report("mapbuild_total_ms", totals, "prepare, then build and the first frame");
+    totals.Sort();
+    Console.WriteLine(string.Format(inv, "mapbuild_within_budget={0} (median against {1:0} ms, load {2})", totals[totals.Count / 2] <= budgetMs ? "yes" : "NO", budgetMs, LoadAverage()));
 }
 
 if (mode is "map")
@@ -376,6 +397,26 @@ string LoadAverage()
     return (frames / sw.Elapsed.TotalSeconds, bytes);
 }
 
+(double PrepareMs, double BuildMs) BuildMapOnce(int seed)
+{
+    using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
+    var started = Stopwatch.GetTimestamp();
+    var data = MapBuilder.Prepare(seed);
+    var prepareMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    var built = false;
+    engine.Scenes.Registry.Register(42, "Map", () => new PreparedMap(data, () => built = true));
+    var buildStart = Stopwatch.GetTimestamp();
+    engine.Scenes.Load(42);
+    engine.Step(1.0 / 60.0);
+    var buildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
+    if (!built)
+    {
+        throw new InvalidOperationException("the map scene did not build");
+    }
+
+    return (prepareMs, buildMs);
+}
+
 (double FirstFrameMs, double WallMs) StartOnce(string exe)
 {
     var dir = Directory.CreateTempSubdirectory("haulway-bench-");
@@ -456,4 +497,14 @@ void Report(string name, List<double> values, string what)
     values.Sort();
     var median = values[values.Count / 2];
     Console.WriteLine(string.Format(inv, "{0}={1:0.0} (min {2:0.0}, max {3:0.0}, n={4}; {5})", name, median, values[0], values[^1], values.Count, what));
+}
+
+/// <summary>A scene that builds map data prepared beforehand.</summary>
+internal sealed class PreparedMap(MapData data, Action built) : SceneBuilder
+{
+    public override void Build()
+    {
+        MapBuilder.Build(data);
+        built();
+    }
 }

@@ -202,16 +202,7 @@ public sealed class MobileButtons : Component
                 continue;
             }
 
-            v.Input = new VehicleInput
-            {
-                Throttle = gasInput,
-                Brake = brakeInput,
-                Steer = 0f - leftInput + rightInput + steeringWheelInput + gyroInput,
-                Handbrake = handbrakeInput,
-                Boost = NOSInput,
-                GearUp = gearUp,
-                GearDown = gearDown,
-            };
+            v.Input = VehicleInput.FromControls(gasInput, brakeInput, leftInput, rightInput, steeringWheelInput, gyroInput, handbrakeInput, NOSInput, gearUp, gearDown);
         }
     }
 

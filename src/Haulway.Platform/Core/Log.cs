@@ -5,13 +5,15 @@ namespace Haulway.Platform;
 /// <summary>
 /// The engine log: console, an optional log file, and the last lines kept in memory so tests and the
 /// overlay can read them. The kept lines belong to the current engine (lines from work it started
-/// included), so each engine reads its own; between engines they go to the process's own tail. Safe
-/// to call from any thread (web fetches and loaders log from workers).
+/// included), so each engine reads its own; without an engine they go to the tail that the last
+/// <see cref="ClearTail"/> of this flow of work started, or else the process's. Safe to call from any
+/// thread (web fetches and loaders log from workers).
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static readonly LogTail ProcessTail = new();
+    private static readonly AsyncLocal<LogTail?> FlowTail = new();
     private static StreamWriter? _file;
     private static string? _filePath;
     private static long _fileBytes;
@@ -91,9 +93,20 @@ public static class Log
         return false;
     }
 
-    public static void ClearTail() => CurrentTail.Clear();
+    /// <summary>Empties the current engine's kept lines; without an engine, starts a fresh tail for this flow of work.</summary>
+    public static void ClearTail()
+    {
+        if (Engine.Current is { } engine)
+        {
+            engine.LogTail.Clear();
+        }
+        else
+        {
+            FlowTail.Value = new LogTail();
+        }
+    }
 
-    private static LogTail CurrentTail => Engine.Current?.LogTail ?? ProcessTail;
+    private static LogTail CurrentTail => Engine.Current?.LogTail ?? FlowTail.Value ?? ProcessTail;
 
     private static void Write(LogLevel level, string text, object? context)
     {

@@ -26,4 +26,19 @@ public struct VehicleInput
 
     /// <summary>Held for a gear down; the vehicle shifts once per press.</summary>
     public bool GearDown { get; set; }
+
+    /// <summary>
+    /// The input of the on-screen driving controls: the pedals and the handbrake as they are, the
+    /// steering as the right arrow minus the left plus the wheel and the tilt, the boost as given.
+    /// </summary>
+    public static VehicleInput FromControls(float gas, float brake, float left, float right, float wheel, float tilt, float handbrake, float boost, bool gearUp, bool gearDown) => new()
+    {
+        Throttle = gas,
+        Brake = brake,
+        Steer = 0f - left + right + wheel + tilt,
+        Handbrake = handbrake,
+        Boost = boost,
+        GearUp = gearUp,
+        GearDown = gearDown,
+    };
 }

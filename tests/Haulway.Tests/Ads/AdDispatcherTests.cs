@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Haulway.Tests.Ads;
 
-[Collection("Engine")]
 public sealed class AdDispatcherTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Ads;
 
-[Collection("Engine")]
 public sealed class AdGlueTests
 {
     // request, what shows, "adcountnew" stored after it

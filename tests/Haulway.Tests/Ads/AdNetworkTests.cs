@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Ads;
 
-[Collection("Engine")]
 public sealed class AdNetworkTests
 {
     private const string Key = "5c3e9a1f";

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Haulway.Tests.Ads;
 
-[Collection("Engine")]
 public sealed class AdSelectorTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using static Haulway.Tests.Audio.AudioTestKit;
 
 namespace Haulway.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class AudioMixerTests
 {
     [Theory]

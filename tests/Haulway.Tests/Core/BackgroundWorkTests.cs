@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Haulway.Tests.Core;
 
-[Collection("Engine")]
 public sealed class BackgroundWorkTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Core;
 
-[Collection("Engine")]
 public sealed class ComponentMomentTests
 {
     private const double Frame = 1.0 / 60.0;

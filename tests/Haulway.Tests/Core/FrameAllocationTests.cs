@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Core;
 
-[Collection("Engine")]
 public sealed class FrameAllocationTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Haulway.Tests.Core;
 
-[Collection("Engine")]
 public sealed class SceneLoadTests
 {
     private const double Frame = 1.0 / 60.0;

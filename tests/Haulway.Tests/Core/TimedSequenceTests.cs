@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Haulway.Tests.Core;
 
-[Collection("Engine")]
 public sealed class TimedSequenceTests
 {
     // A binary fraction, so game and real clocks add up exactly and frame counts are exact.

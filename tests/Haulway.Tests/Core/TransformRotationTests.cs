@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Haulway.Tests.Core;
 
-[Collection("Engine")]
 public sealed class TransformRotationTests
 {
     public static TheoryData<Vector3, float, Vector3, float> Pairs => new()

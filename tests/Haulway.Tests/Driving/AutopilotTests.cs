@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Haulway.Tests.Driving;
 
-[Collection("Engine")]
 public sealed class AutopilotTests
 {
     [Theory]

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Haulway.Tests.Driving;
 
-[Collection("Engine")]
 public sealed class DriverOnFootTests
 {
     [Theory]

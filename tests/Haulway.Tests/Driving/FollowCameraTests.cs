@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Haulway.Tests.Driving;
 
-[Collection("Engine")]
 public sealed class FollowCameraTests
 {
     [Fact]

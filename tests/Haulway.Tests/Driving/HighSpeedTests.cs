@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Driving;
 
-[Collection("Engine")]
 public sealed class HighSpeedTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Haulway.Tests.Driving;
 
-[Collection("Engine")]
 public sealed class LivesAndContactsTests
 {
     private static readonly Color White = new(1f, 1f, 1f, 1f);

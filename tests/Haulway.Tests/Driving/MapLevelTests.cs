@@ -9,7 +9,6 @@ using Xunit;
 namespace Haulway.Tests.Driving;
 
 /// <summary>The level on the map: each level button's route, the traffic and the eggs, on the headless host.</summary>
-[Collection("Engine")]
 public sealed class MapLevelTests
 {
     private static MapData Data => LevelScene.SharedMap(MapBuilder.DefaultSeed);

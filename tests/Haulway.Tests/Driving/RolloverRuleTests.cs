@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Driving;
 
-[Collection("Engine")]
 public sealed class RolloverRuleTests
 {
     [Theory]

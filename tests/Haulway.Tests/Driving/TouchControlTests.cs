@@ -12,7 +12,6 @@ using Xunit;
 
 namespace Haulway.Tests.Driving;
 
-[Collection("Engine")]
 public sealed class TouchControlTests
 {
     private static HoldControl Control(string name)

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Haulway.Tests.Flow;
 
-[Collection("Engine")]
 public sealed class LaunchSequenceTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Haulway.Tests.Flow;
 
-[Collection("Engine")]
 public sealed class LoadingScreenTests
 {
     private const int Target = 7;

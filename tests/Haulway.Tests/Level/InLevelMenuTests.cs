@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Haulway.Tests.Level;
 
-[Collection("Engine")]
 public sealed class InLevelMenuTests
 {
     public static TheoryData<string, string, bool[]> Menus => new()

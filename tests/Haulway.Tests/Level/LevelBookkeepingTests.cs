@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Level;
 
-[Collection("Engine")]
 public sealed class LevelBookkeepingTests
 {
     [Fact]

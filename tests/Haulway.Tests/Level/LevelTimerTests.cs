@@ -3,7 +3,6 @@ using LevelTimer = Haulway.Game.level.Timer;
 
 namespace Haulway.Tests.Level;
 
-[Collection("Engine")]
 public sealed class LevelTimerTests
 {
     [Theory]

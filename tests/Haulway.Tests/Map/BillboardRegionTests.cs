@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Map;
 
-[Collection("Engine")]
 public sealed class BillboardRegionTests
 {
     /// <summary>A 1 x 2 quad about its pivot, with tangents and texture coordinates as billboards need.</summary>

@@ -6,7 +6,6 @@ using Xunit;
 namespace Haulway.Tests.Map;
 
 /// <summary>Renderers with a draw distance are left out beyond it, measured to the nearest point of their bounds.</summary>
-[Collection("Engine")]
 public sealed class CullDistanceTests
 {
     private static MeshRenderer Box(string name, Vector3 at, Vector3 size, float cullDistance)

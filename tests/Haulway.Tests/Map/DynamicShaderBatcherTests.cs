@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Map;
 
-[Collection("Engine")]
 public sealed class DynamicShaderBatcherTests
 {
     /// <summary>A mesh of <paramref name="vertices"/> points spread along X, as a fan of triangles.</summary>

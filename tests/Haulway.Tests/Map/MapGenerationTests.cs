@@ -1,16 +1,13 @@
-using System.Diagnostics;
 using System.Numerics;
 using Haulway.Game.level;
 using Haulway.Game.scenes;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Haulway.Tests.Map;
 
-[Collection("Engine")]
-public sealed class MapGenerationTests(ITestOutputHelper output)
+public sealed class MapGenerationTests
 {
     private static readonly Lazy<MapData> Shared = new(() => MapBuilder.Prepare());
 
@@ -50,25 +47,6 @@ public sealed class MapGenerationTests(ITestOutputHelper output)
         Assert.Equal(Shared.Value.Placements, again.Placements);
         Assert.Equal(Shared.Value.EggSpots, again.EggSpots);
         Assert.NotEqual(Fingerprint(Shared.Value), Fingerprint(MapBuilder.Prepare(7)));
-    }
-
-    [Fact]
-    public void The_map_is_built_within_the_loading_screen_time()
-    {
-        using var engine = new Engine();
-        var started = Stopwatch.GetTimestamp();
-        var data = MapBuilder.Prepare(MapBuilder.DefaultSeed + 1);
-        var prepared = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        engine.Scenes.Registry.Register(41, "MapOnly", () => new MapViewScene());
-        var buildStart = Stopwatch.GetTimestamp();
-        MapObjects? objects = null;
-        engine.Scenes.Registry.Register(42, "Map", () => new Prebuilt(data, o => objects = o));
-        engine.Scenes.Load(42);
-        engine.Step(1 / 60.0);
-        var built = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
-        output.WriteLine($"prepare {prepared:0} ms, build and first frame {built:0} ms, {data.VertexCount()} vertices, {data.Forests.Sum(f => f.Trees.Count)} trees, {data.Houses.Count} houses");
-        Assert.NotNull(objects);
-        Assert.True(prepared + built < 2000, $"prepare {prepared:0} ms + build {built:0} ms");
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Map;
 
-[Collection("Engine")]
 public sealed class ObjectRelocationTests
 {
     private static readonly Quaternion SceneTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Haulway.Tests.Map;
 
-[Collection("Engine")]
 public sealed class QualitySettingsTests
 {
     private sealed class Level

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Haulway.Tests.Map;
 
-[Collection("Engine")]
 public sealed class RoadBugFixerTests
 {
     private static (bool Standard, bool Alternative, string Model) Run(string device, int asphalt = 0)

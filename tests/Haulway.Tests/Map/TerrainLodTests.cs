@@ -6,7 +6,6 @@ using Xunit;
 namespace Haulway.Tests.Map;
 
 /// <summary>The coarser terrain tiles drawn far from the camera: same outline as the full tile, fewer triangles, chosen by distance.</summary>
-[Collection("Engine")]
 public sealed class TerrainLodTests
 {
     private static readonly Lazy<MapData> Shared = new(() => MapBuilder.Prepare());

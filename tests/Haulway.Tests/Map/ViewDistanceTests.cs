@@ -7,7 +7,6 @@ using Xunit;
 namespace Haulway.Tests.Map;
 
 /// <summary>The level camera stops drawing where the fog is complete, and sees its full distance with the fog off.</summary>
-[Collection("Engine")]
 public sealed class ViewDistanceTests
 {
     [Theory]

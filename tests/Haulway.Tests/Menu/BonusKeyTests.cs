@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Haulway.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class BonusKeyTests
 {
     private const string Own = "TURBOX";

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Haulway.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class FirstRunDialogTests
 {
     public static TheoryData<string, int, bool, bool> Choices => new()

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Haulway.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class GarageTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class LevelMapTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class MenuNavigationTests
 {
     private static readonly string[] Screens = ["MainMenuCanvas", "LevelSelectCanvas", "GarageCanvas", "KeysCanvas", "SettingsCanvas"];
@@ -177,7 +176,15 @@ public sealed class MenuNavigationTests
         Assert.True(play.Tint < 1f);
 
         var clicks = 0;
-        void Count(Button _) => clicks++;
+        void Count(Button b)
+        {
+            // The event is the process's; other tests' engines click too.
+            if (b.Engine == h.Engine)
+            {
+                clicks++;
+            }
+        }
+
         Button.AnyClicked += Count;
         try
         {

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class SceneBehaviourTests
 {
     private const double Frame = 1.0 / 60.0;

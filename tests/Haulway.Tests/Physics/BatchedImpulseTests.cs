@@ -6,7 +6,6 @@ using Xunit;
 namespace Haulway.Tests.Physics;
 
 /// <summary>The vehicle's batched impulses must move a body exactly as single impulses do.</summary>
-[Collection("Engine")]
 public sealed class BatchedImpulseTests
 {
     [Theory]
@@ -15,13 +14,7 @@ public sealed class BatchedImpulseTests
     public void A_batch_of_impulses_gives_the_velocities_of_the_same_impulses_one_by_one(bool continuous)
     {
         using var engine = new Engine();
-        var single = PhysicsScene.Box("single", new Vector3(-20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
-        var batched = PhysicsScene.Box("batched", new Vector3(20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
-        single.ContinuousCollision = continuous;
-        batched.ContinuousCollision = continuous;
-        single.NeverSleep = true;
-        batched.NeverSleep = true;
-        engine.Step(PhysicsScene.Frame);
+        var (single, batched) = TwoTrucks(engine, continuous);
 
         var rng = new Random(3);
         for (var step = 0; step < 20; step++)
@@ -52,13 +45,7 @@ public sealed class BatchedImpulseTests
         Assert.NotNull(JitterInternals.UpdateBroadphase);
 
         using var engine = new Engine();
-        var single = PhysicsScene.Box("single", new Vector3(-20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
-        var batched = PhysicsScene.Box("batched", new Vector3(20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
-        single.ContinuousCollision = true;
-        batched.ContinuousCollision = true;
-        single.NeverSleep = true;
-        batched.NeverSleep = true;
-        engine.Step(PhysicsScene.Frame);
+        var (single, batched) = TwoTrucks(engine, continuous: true);
 
         var impulse = new Vector3(0f, 0f, 40000f);
         single.ApplyImpulseNow(impulse, single.WorldCenterOfMass, wake: true);
@@ -67,6 +54,19 @@ public sealed class BatchedImpulseTests
 
         batched.RefreshBroadphase();
         Assert.True(MathF.Abs(Depth(single) - Depth(batched)) < 1e-3f, $"{Depth(single)} vs {Depth(batched)}");
+    }
+
+    // Two truck-sized bodies 40 m apart, one for single impulses and one for batches, awake and stepped once.
+    private static (Rigidbody Single, Rigidbody Batched) TwoTrucks(Engine engine, bool continuous)
+    {
+        var single = PhysicsScene.Box("single", new Vector3(-20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
+        var batched = PhysicsScene.Box("batched", new Vector3(20, 5, 0), new Vector3(2, 1, 4), mass: 800f);
+        single.ContinuousCollision = continuous;
+        batched.ContinuousCollision = continuous;
+        single.NeverSleep = true;
+        batched.NeverSleep = true;
+        engine.Step(PhysicsScene.Frame);
+        return (single, batched);
     }
 
     // How far the body's broad-phase bounds reach along the push: its swept extent.

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class ColliderShapeTests
 {
     /// <summary>Each shape dropped on flat ground: where its object's origin comes to rest says its size and placement are right.</summary>

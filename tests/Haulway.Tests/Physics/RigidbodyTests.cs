@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class RigidbodyTests
 {
     [Theory]

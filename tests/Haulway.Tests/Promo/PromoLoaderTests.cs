@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Promo;
 
-[Collection("Engine")]
 public sealed class PromoLoaderTests
 {
     private const string CachedLink = "https://haulway.example/cached-offer";

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Promo;
 
-[Collection("Engine")]
 public sealed class RateDialogTests
 {
     [Fact]

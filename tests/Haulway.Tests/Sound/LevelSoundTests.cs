@@ -5,7 +5,6 @@ using Xunit;
 namespace Haulway.Tests.Sound;
 
 /// <summary>What the player hears from a level: read from the mixer's own output.</summary>
-[Collection("Engine")]
 public sealed class LevelSoundTests
 {
     private static float Rms(LevelHarness h, int frames)

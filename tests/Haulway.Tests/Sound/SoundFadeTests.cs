@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Sound;
 
-[Collection("Engine")]
 public sealed class SoundFadeTests
 {
     private static AudioClip Tone(float seconds, float level = 0.5f)

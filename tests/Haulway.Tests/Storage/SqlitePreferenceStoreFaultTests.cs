@@ -8,7 +8,6 @@ using Xunit;
 namespace Haulway.Tests.Storage;
 
 /// <summary>A damaged file or a disk that refuses writes costs one log line, never the game.</summary>
-[Collection("Engine")]
 public sealed class SqlitePreferenceStoreFaultTests : IDisposable
 {
     private readonly TempDirectory _temp = new();

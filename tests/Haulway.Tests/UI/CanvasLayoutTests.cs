@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.UI;
 
-[Collection("Engine")]
 public sealed class CanvasLayoutTests
 {
     // Widget placements with their rectangle in 1280 x 720 reference pixels, worked out by hand.

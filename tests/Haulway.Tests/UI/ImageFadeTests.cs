@@ -5,7 +5,6 @@ using static Haulway.Tests.UI.UIScene;
 
 namespace Haulway.Tests.UI;
 
-[Collection("Engine")]
 public sealed class ImageFadeTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using static Haulway.Tests.UI.UIScene;
 
 namespace Haulway.Tests.UI;
 
-[Collection("Engine")]
 public sealed class InputFieldTests
 {
     private const double Frame = 1.0 / 60.0;

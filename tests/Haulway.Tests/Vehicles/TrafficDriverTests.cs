@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Haulway.Tests.Vehicles;
 
-[Collection("Engine")]
 public sealed class TrafficDriverTests
 {
     /// <summary>A rounded rectangle, 160 by 80 metres, driven anticlockwise seen from above.</summary>

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Vehicles;
 
-[Collection("Engine")]
 public sealed class VehicleDrivingTests
 {
     private static readonly VehicleInput FullThrottle = new() { Throttle = 1f, Boost = 1f };

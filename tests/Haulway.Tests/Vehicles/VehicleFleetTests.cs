@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 
 namespace Haulway.Tests.Vehicles;
 
-[Collection("Engine")]
 public sealed class VehicleFleetTests
 {
     private readonly ITestOutputHelper _output;

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Vehicles;
 
-[Collection("Engine")]
 public sealed class VehicleFrameRuleTests
 {
     [Theory]

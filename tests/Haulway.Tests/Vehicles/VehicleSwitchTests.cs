@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Haulway.Tests.Vehicles;
 
-[Collection("Engine")]
 public sealed class VehicleSwitchTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Haulway.Tests.Web;
 
-[Collection("Engine")]
 public sealed class LinkOpenerTests
 {
     [Theory]
