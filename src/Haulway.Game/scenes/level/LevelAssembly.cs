@@ -364,7 +364,8 @@ internal sealed class LevelAssembly
         var tag = UiKit.Panel(root, "LevelPanel", 0f, 0f, new Vector2(18, 18), new Vector2(190, 52), UiKit.PanelColor, 14f, UiKit.PanelBottom);
         UiKit.Label(tag.SceneObject, "LevelText", title, 0.5f, 0.5f, Vector2.Zero, new Vector2(190, 52), 26f, UiKit.Accent);
 
-        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(150, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(200, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        UiKit.Label(hearts.SceneObject, "LivesLabel", "LIVES", 0f, 0.5f, new Vector2(12, 0), new Vector2(62, 30), 20f, new Color(1f, 1f, 1f, 0.85f), TextAlign.Left);
         lives.hearth0 = Heart(hearts.SceneObject, "Heart0", 0);
         lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
         lives.hearth2 = Heart(hearts.SceneObject, "Heart2", 2);
@@ -389,7 +390,7 @@ internal sealed class LevelAssembly
 
     private static Image Heart(SceneObject parent, string name, int index)
     {
-        var img = UiKit.Panel(parent, name, 0f, 0.5f, new Vector2(12 + (index * 46), 0), new Vector2(34, 34), new Color(1f, 0f, 0f, 1f), 17f);
+        var img = UiKit.Panel(parent, name, 0f, 0.5f, new Vector2(62 + (index * 46), 0), new Vector2(34, 34), new Color(1f, 0f, 0f, 1f), 17f);
         UiKit.Panel(img.SceneObject, name + "Shine", 0.5f, 0.5f, new Vector2(-6, -6), new Vector2(10, 10), new Color(1f, 1f, 1f, 0.55f), 5f);
         return img;
     }
@@ -407,6 +408,8 @@ internal sealed class LevelAssembly
         stack.Spacing = 14f;
         var list = panel.SceneObject;
         m.pauseText = UiKit.Label(list, "Title", InGameCanvasManager.PausedTitle, 0.5f, 0f, Vector2.Zero, new Vector2(520, 64), 38f, UiKit.Accent);
+        m.reasonText = UiKit.Label(list, "Reason", "", 0.5f, 0f, Vector2.Zero, new Vector2(520, 34), 25f, new Color(1f, 0.88f, 0.8f));
+        m.reasonText.SceneObject.SetActive(false);
         var size = new Vector2(420, 58);
 
         m.nextLevelButton = UiKit.Button(list, "NextLevel", "NEXT LEVEL", 0.5f, 0f, Vector2.Zero, size, UiKit.GreenBtn, UiKit.GreenDark, () => InGameCanvasManager.instance?.goNextLevel());
