@@ -373,8 +373,9 @@ internal sealed class LevelAssembly
         UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f);
 
         var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 0f, new Vector2(-96, 18), new Vector2(170, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
-        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
-        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed);
+        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0f, 0.5f, new Vector2(10, 0), new Vector2(118, 64), 30f, Color.White, TextAlign.Right);
+        var gear = UiKit.Label(speedPanel.SceneObject, "GearText", "1", 1f, 0.5f, new Vector2(-8, 0), new Vector2(34, 64), SpeedReadout.AutomaticGearSize, Color.White);
+        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed, gear);
 
         eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 196), new Vector2(800, 50), 34f, UiKit.Accent);
         eggs.giftText.Outline = true;
