@@ -15,6 +15,9 @@ public sealed class MiniMap : Component
 {
     public const string NorthUpKey = "MiniMapNorthUp";
 
+    /// <summary>The build setting that leaves the minimap out (hud.minimap=0), for measuring what it costs.</summary>
+    public const string Setting = "hud.minimap";
+
     /// <summary>The objective is looked up again on the road graph once it moved this far, metres.</summary>
     public const float GoalMoves = 6f;
 

@@ -364,7 +364,7 @@ internal sealed class LevelAssembly
         var tag = UiKit.Panel(root, "LevelPanel", 0f, 0f, new Vector2(18, 18), new Vector2(190, 52), UiKit.PanelColor, 14f, UiKit.PanelBottom);
         UiKit.Label(tag.SceneObject, "LevelText", title, 0.5f, 0.5f, Vector2.Zero, new Vector2(190, 52), 26f, UiKit.Accent);
 
-        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(200, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(206, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
         UiKit.Label(hearts.SceneObject, "LivesLabel", "LIVES", 0f, 0.5f, new Vector2(12, 0), new Vector2(62, 30), 20f, new Color(1f, 1f, 1f, 0.85f), TextAlign.Left);
         lives.hearth0 = Heart(hearts.SceneObject, "Heart0", 0);
         lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
@@ -391,7 +391,7 @@ internal sealed class LevelAssembly
 
     private static Image Heart(SceneObject parent, string name, int index)
     {
-        var img = UiKit.Panel(parent, name, 0f, 0.5f, new Vector2(62 + (index * 46), 0), new Vector2(34, 34), new Color(1f, 0f, 0f, 1f), 17f);
+        var img = UiKit.Panel(parent, name, 0f, 0.5f, new Vector2(80 + (index * 42), 0), new Vector2(34, 34), new Color(1f, 0f, 0f, 1f), 17f);
         UiKit.Panel(img.SceneObject, name + "Shine", 0.5f, 0.5f, new Vector2(-6, -6), new Vector2(10, 10), new Color(1f, 1f, 1f, 0.55f), 5f);
         return img;
     }

@@ -39,14 +39,14 @@ internal static class LevelGuidanceUi
     }
 
     /// <summary>
-    /// The minimap in the top left corner under the lives, 200 reference pixels square; a click on it
+    /// The minimap in the top left corner under the lives, about 200 reference pixels square; a click on it
     /// switches between north up and turning with the view.
     /// </summary>
     public static MiniMap AddMiniMap(SceneObject canvasRoot, LevelObjective objective, MapPicture picture, Transform camera, IEnumerable<Transform> traffic)
     {
         var o = new SceneObject("MiniMap", canvasRoot);
         var view = o.AddComponent<MapView>();
-        view.Anchored(0f, 0f, new Vector2(18, 136), new Vector2(200, 200));
+        view.Anchored(0f, 0f, new Vector2(18, 134), new Vector2(206, 206));
         view.Picture = picture.Sprite;
         view.WorldMin = picture.WorldMin;
         view.WorldMax = picture.WorldMax;
@@ -58,7 +58,7 @@ internal static class LevelGuidanceUi
         map.camera = camera;
         map.traffic.AddRange(traffic);
         var toggle = o.AddComponent<Button>();
-        toggle.Anchored(0f, 0f, new Vector2(18, 136), new Vector2(200, 200));
+        toggle.Anchored(0f, 0f, new Vector2(18, 134), new Vector2(206, 206));
         toggle.OnClick(map.ToggleNorthUp);
         return map;
     }

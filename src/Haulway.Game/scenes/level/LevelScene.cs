@@ -180,7 +180,10 @@ public sealed class LevelScene : SceneBuilder
             vans.Add(van.Transform);
         }
 
-        LevelGuidanceUi.AddMiniMap(level.Menus.mainCanvas!, level.Objective, _picture ?? MapPicture.Of(data), level.Camera.Transform, vans);
+        if (engine.Settings.GetInt(MiniMap.Setting, 1) != 0)
+        {
+            LevelGuidanceUi.AddMiniMap(level.Menus.mainCanvas!, level.Objective, _picture ?? MapPicture.Of(data), level.Camera.Transform, vans);
+        }
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
         level.AddAutopilot(Route(data, chosen), chosen.Finish.Position);
