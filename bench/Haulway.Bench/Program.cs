@@ -250,6 +250,7 @@ void MapBench(string exe, int rounds, string[]? only)
         ("level_default", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=default"]),
         ("level_highest", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=highest"]),
         ("level_default_no_aids", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=default", "--setting", "map.aids=0"]),
+        ("level_default_no_minimap", ["--level", "1", "--autopilot", "--frames", "900", "--setting", "map.quality=default", "--setting", "hud.minimap=0"]),
     ];
     var configurations = only is null ? all : [.. all.Where(c => only.Contains(c.Name))];
     if (configurations.Length == 0)

@@ -64,6 +64,11 @@ internal sealed class UIRenderer : IDisposable
                 case Text text:
                     DrawText(text, item);
                     break;
+                case MapView map:
+                    FlushTexts();
+                    SetMode(Mode.Shapes);
+                    MapViewPainter.Draw(map, item.Rect, item.Alpha, map.Picture is { } picture ? _sprites.Get(picture, frame) : null);
+                    break;
                 case InputField field:
                     FlushTexts();
                     DrawField(field, item, engine.UI.Focused == field, seconds);

@@ -10,6 +10,11 @@ public sealed class CargoCollisionDetector : Component
     {
         if (collision.Tag == "Cargo")
         {
+            if (InGameCanvasManager.instance is { } menus)
+            {
+                menus.crashReason = InGameCanvasManager.CargoReason;
+            }
+
             LifeManager.instance?.collisionDetected();
         }
     }

@@ -19,6 +19,13 @@ public sealed class InGameCanvasManager : Component
 {
     public const string PausedTitle = "GAME PAUSED";
     public const string CrashTitle = "OOPS, GAME OVER!";
+
+    public const string TimeOutReason = "Time ran out";
+    public const string TrafficReason = "You crashed into a van";
+    public const string CargoReason = "The cargo fell off";
+    public const string RolloverReason = "The truck rolled over";
+    public const string WaterReason = "You drove into the water";
+    public const string DropReason = "You went over the edge";
     public const string ShortcutTitle = "SHORTCUTS AREN'T ALLOWED!";
     public const string NoConnectionGoesOnLog = "No internet connection: going on without an advertisement.";
     public const string NoInternetLog = "No Internet";
@@ -36,6 +43,12 @@ public sealed class InGameCanvasManager : Component
     public Text? rewardButtonFinishText1;
     public Button? rewardButtonTime;
     public Text? pauseText;
+
+    /// <summary>The line under the crash menu's title that says what ended the run.</summary>
+    public Text? reasonText;
+
+    /// <summary>What last cost a life or ended the run ("You crashed into a van"); the crash menu shows it.</summary>
+    public string crashReason = "";
     public SceneObject? loadingImage;
     public int soundcheck;
     public bool restartGameOnce;
@@ -91,6 +104,7 @@ public sealed class InGameCanvasManager : Component
     {
         ShowPanel();
         SetTitle(CrashTitle);
+        ShowReason(TimeIsUp() ? TimeOutReason : crashReason);
         Show(nextLevelButton, false);
         Show(resumeButton, false);
         Show(rewardButtonCrash, true);
@@ -259,6 +273,17 @@ public sealed class InGameCanvasManager : Component
         if (pauseText is not null)
         {
             pauseText.Value = title;
+        }
+
+        ShowReason("");
+    }
+
+    private void ShowReason(string reason)
+    {
+        if (reasonText is not null)
+        {
+            reasonText.Value = reason;
+            reasonText.SceneObject.SetActive(reason.Length > 0);
         }
     }
 

@@ -138,6 +138,11 @@ public sealed class LevelObjective : Component
             target = TargetOf(stage);
         }
 
+        if (stage != Stage)
+        {
+            Log.Info($"Objective: {stage}.", this);
+        }
+
         Stage = stage;
         Target = target;
         HasTarget = stage != ObjectiveStage.None;

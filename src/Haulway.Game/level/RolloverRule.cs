@@ -31,6 +31,11 @@ public static class RolloverRule
         vehicle.RolloverTime += info.DeltaTime;
         if (vehicle.RolloverTime > AllowedSeconds)
         {
+            if (InGameCanvasManager.instance is { } menus)
+            {
+                menus.crashReason = InGameCanvasManager.RolloverReason;
+            }
+
             LifeManager.instance?.collisionDetected();
         }
     }

@@ -16,6 +16,7 @@ public sealed class TriggerDetector : Component
 
         if (tag == "Crash")
         {
+            Reason(other.Transform.Position.Y < 0f ? InGameCanvasManager.WaterReason : InGameCanvasManager.DropReason);
             GameManager.instance?.Crash();
         }
 
@@ -54,7 +55,16 @@ public sealed class TriggerDetector : Component
     {
         if (collision.Tag == "TrafficCar")
         {
+            Reason(InGameCanvasManager.TrafficReason);
             LifeManager.instance?.collisionDetected();
+        }
+    }
+
+    private static void Reason(string text)
+    {
+        if (InGameCanvasManager.instance is { } menus)
+        {
+            menus.crashReason = text;
         }
     }
 }

@@ -129,6 +129,45 @@ public sealed class GuidanceTests
         Assert.False(DrivingLevel.Find("ObjectiveLine").ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_minimap_shows_the_way_from_the_player_to_the_aim_and_turns_as_the_player_chooses()
+    {
+        using var level = new DrivingLevel(vehicle: 5);
+        level.Switcher.driveTruck();
+        level.Run(5);
+        var map = DrivingLevel.Find("MiniMap").GetComponent<MiniMap>()!;
+        var view = map.view!;
+        var o = LevelObjective.instance!;
+        Assert.Equal(ObjectiveStage.DriveToCheckpoint, o.Stage);
+        var route = map.Route.ToArray();
+        Assert.True(route.Length > 5, $"a way of {route.Length} points");
+        Assert.Equal(new Vector2(o.PlayerPosition.X, o.PlayerPosition.Z), route[0]);
+        Assert.Equal(new Vector2(o.Target.X, o.Target.Z), route[^1]);
+        Assert.True(view.DotCount >= 10, $"{view.DotCount} vans on the map");
+
+        // Turning with the view by default: the camera's heading is up.
+        var f = level.Camera.cam!.Transform.Forward;
+        Assert.False(map.NorthUp);
+        Assert.Equal(-MathF.Atan2(f.X, f.Z) * 180f / MathF.PI, view.Rotation, 1);
+        var ahead = new Vector2(view.Centre.X + f.X, view.Centre.Y + f.Z);
+        var onScreen = view.ToView(ahead, 100f);
+        Assert.True(onScreen.Y < 0f && MathF.Abs(onScreen.X) < 0.05f * MathF.Abs(onScreen.Y), $"ahead shows at {onScreen}");
+
+        // A click on the map keeps north up from then on, in this level and the next.
+        DrivingLevel.Find("MiniMap").GetComponent<Platform.UI.Button>()!.Click();
+        level.Run(1);
+        Assert.True(map.NorthUp);
+        Assert.Equal(0f, view.Rotation);
+        Assert.Equal(1, level.Prefs.GetInt(MiniMap.NorthUpKey));
+        var north = view.ToView(view.Centre + new Vector2(0, 10), 100f);
+        Assert.True(north.Y < 0f && MathF.Abs(north.X) < 1e-3f);
+
+        // A new aim: the way is worked out again and still ends there.
+        FinishManager.instance!.ActivateFinish();
+        level.Run(2);
+        Assert.Equal(new Vector2(o.Target.X, o.Target.Z), map.Route.ToArray()[^1]);
+    }
+
     private sealed class FixedAim(Vector3 at) : IObjectiveSource
     {
         public bool TryGetObjective(ControlBindings bindings, out Vector3 target, out string text)

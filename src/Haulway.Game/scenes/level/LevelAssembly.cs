@@ -373,7 +373,8 @@ internal sealed class LevelAssembly
         var tag = UiKit.Panel(root, "LevelPanel", 0f, 0f, new Vector2(18, 18), new Vector2(190, 52), UiKit.PanelColor, 14f, UiKit.PanelBottom);
         UiKit.Label(tag.SceneObject, "LevelText", title, 0.5f, 0.5f, Vector2.Zero, new Vector2(190, 52), 26f, UiKit.Accent);
 
-        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(150, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(206, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        UiKit.Label(hearts.SceneObject, "LivesLabel", "LIVES", 0f, 0.5f, new Vector2(12, 0), new Vector2(62, 30), 20f, new Color(1f, 1f, 1f, 0.85f), TextAlign.Left);
         lives.hearth0 = Heart(hearts.SceneObject, "Heart0", 0);
         lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
         lives.hearth2 = Heart(hearts.SceneObject, "Heart2", 2);
@@ -381,8 +382,9 @@ internal sealed class LevelAssembly
         UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f).Shortcut = ButtonShortcut.Pause;
 
         var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 0f, new Vector2(-96, 18), new Vector2(170, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
-        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
-        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed);
+        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0f, 0.5f, new Vector2(10, 0), new Vector2(118, 64), 30f, Color.White, TextAlign.Right);
+        var gear = UiKit.Label(speedPanel.SceneObject, "GearText", "1", 1f, 0.5f, new Vector2(-8, 0), new Vector2(34, 64), SpeedReadout.AutomaticGearSize, Color.White);
+        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed, gear);
 
         eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 196), new Vector2(800, 50), 34f, UiKit.Accent);
         eggs.giftText.Outline = true;
@@ -398,7 +400,7 @@ internal sealed class LevelAssembly
 
     private static Image Heart(SceneObject parent, string name, int index)
     {
-        var img = UiKit.Panel(parent, name, 0f, 0.5f, new Vector2(12 + (index * 46), 0), new Vector2(34, 34), new Color(1f, 0f, 0f, 1f), 17f);
+        var img = UiKit.Panel(parent, name, 0f, 0.5f, new Vector2(80 + (index * 42), 0), new Vector2(34, 34), new Color(1f, 0f, 0f, 1f), 17f);
         UiKit.Panel(img.SceneObject, name + "Shine", 0.5f, 0.5f, new Vector2(-6, -6), new Vector2(10, 10), new Color(1f, 1f, 1f, 0.55f), 5f);
         return img;
     }
@@ -416,6 +418,8 @@ internal sealed class LevelAssembly
         stack.Spacing = 14f;
         var list = panel.SceneObject;
         m.pauseText = UiKit.Label(list, "Title", InGameCanvasManager.PausedTitle, 0.5f, 0f, Vector2.Zero, new Vector2(520, 64), 38f, UiKit.Accent);
+        m.reasonText = UiKit.Label(list, "Reason", "", 0.5f, 0f, Vector2.Zero, new Vector2(520, 34), 25f, new Color(1f, 0.88f, 0.8f));
+        m.reasonText.SceneObject.SetActive(false);
         var size = new Vector2(420, 58);
 
         m.nextLevelButton = UiKit.Button(list, "NextLevel", "NEXT LEVEL", 0.5f, 0f, Vector2.Zero, size, UiKit.GreenBtn, UiKit.GreenDark, () => InGameCanvasManager.instance?.goNextLevel());

@@ -38,6 +38,31 @@ internal static class LevelGuidanceUi
         return objective;
     }
 
+    /// <summary>
+    /// The minimap in the top left corner under the lives, about 200 reference pixels square; a click on it
+    /// switches between north up and turning with the view.
+    /// </summary>
+    public static MiniMap AddMiniMap(SceneObject canvasRoot, LevelObjective objective, MapPicture picture, Transform camera, IEnumerable<Transform> traffic)
+    {
+        var o = new SceneObject("MiniMap", canvasRoot);
+        var view = o.AddComponent<MapView>();
+        view.Anchored(0f, 0f, new Vector2(18, 134), new Vector2(206, 206));
+        view.Picture = picture.Sprite;
+        view.WorldMin = picture.WorldMin;
+        view.WorldMax = picture.WorldMax;
+        view.Radius = 220f;
+        var map = o.AddComponent<MiniMap>();
+        map.view = view;
+        map.objective = objective;
+        map.roads = picture.Roads;
+        map.camera = camera;
+        map.traffic.AddRange(traffic);
+        var toggle = o.AddComponent<Button>();
+        toggle.Anchored(0f, 0f, new Vector2(18, 134), new Vector2(206, 206));
+        toggle.OnClick(map.ToggleNorthUp);
+        return map;
+    }
+
     /// <summary>A bold arrow (head and shaft) pointing up, yellow with a dark rim, smoothed by sampling each pixel 4 x 4 times.</summary>
     public static Sprite ArrowSprite(int size)
     {

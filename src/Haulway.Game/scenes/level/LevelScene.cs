@@ -31,6 +31,7 @@ public sealed class LevelScene : SceneBuilder
     private readonly int _seed;
     private MapData? _data;
     private LevelMeshes? _meshes;
+    private MapPicture? _picture;
 
     public LevelScene(int seed = MapBuilder.DefaultSeed)
     {
@@ -57,6 +58,8 @@ public sealed class LevelScene : SceneBuilder
     public override void Prepare()
     {
         _data = SharedMap(_seed);
+        ReportProgress(0.6f);
+        _picture = MapPicture.Of(_data);
         ReportProgress(0.7f);
         var m = new LevelMeshes();
         m.Build(static _ => { });
@@ -172,6 +175,16 @@ public sealed class LevelScene : SceneBuilder
         level.Objective.checkpoint = gate.Transform;
         level.Objective.endArea = endArea.Transform;
         level.Objective.house = finish.Transform;
+        var vans = new List<Transform>();
+        for (var i = 0; SceneObject.Find("TrafficCar" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } van; i++)
+        {
+            vans.Add(van.Transform);
+        }
+
+        if (engine.Settings.GetInt(MiniMap.Setting, 1) != 0)
+        {
+            LevelGuidanceUi.AddMiniMap(level.Menus.mainCanvas!, level.Objective, _picture ?? MapPicture.Of(data), level.Camera.Transform, vans);
+        }
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
         level.AddAutopilot(AutopilotRoute.Build(data, chosen), chosen.Finish.Position);
