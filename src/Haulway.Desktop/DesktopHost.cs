@@ -122,6 +122,7 @@ internal sealed class DesktopHost
             ui?.Dispose();
             scene?.Dispose();
             font?.Dispose();
+            _input.Dispose();
             Raylib.CloseWindow();
         }
 

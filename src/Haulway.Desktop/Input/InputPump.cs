@@ -12,10 +12,11 @@ namespace Haulway.Desktop.Input;
 /// Fills the engine's input from raylib. raylib keeps only the latest mouse-button state per poll, so
 /// <see cref="Sample"/> runs after every poll (the host polls two or three times a frame) and keeps each
 /// change, and <see cref="Apply"/> hands the frame's changes to the engine in order: a click spanning
-/// two polls counts even when both fall in one frame. Keys pressed and released within one poll are
-/// kept too, from raylib's press queue.
+/// two polls counts even when both fall in one frame. A click inside one poll, which raylib cannot
+/// see, comes from the X server's raw button events (<see cref="RawClickWatcher"/>). Keys pressed and
+/// released within one poll are kept too, from raylib's press queue.
 /// </summary>
-internal sealed class InputPump
+internal sealed class InputPump : IDisposable
 {
     /// <summary>Pixels of mouse travel to one unit of the "Mouse X" axis.</summary>
     public const float MouseAxisPerPixel = 0.1f;
@@ -37,6 +38,11 @@ internal sealed class InputPump
     private Vector2 _delta;
     private bool _touchEndPending;
     private bool _padWasConnected;
+    private RawClickWatcher? _raw;
+    private bool _rawTried;
+    private int _rawPresses;
+    private int _rawReleases;
+    private int _rawAge;
 
     /// <summary>Collects what the last poll saw; call right after each poll of the window's events.</summary>
     public void Sample()
@@ -69,7 +75,8 @@ internal sealed class InputPump
         }
 
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down != _mouseDown)
+        var changed = down != _mouseDown;
+        if (changed)
         {
             if (_pointerCount < MaxPointerChanges)
             {
@@ -78,6 +85,8 @@ internal sealed class InputPump
 
             _mouseDown = down;
         }
+
+        SampleRawClicks(changed);
 
         _wheel += Raylib.GetMouseWheelMove();
         _delta += Raylib.GetMouseDelta();
@@ -120,6 +129,63 @@ internal sealed class InputPump
         _delta = Vector2.Zero;
         Array.Clear(_tapped);
         Array.Clear(_repeated);
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
+    }
+
+    /// <summary>
+    /// A press and release that the server saw but raylib did not (both inside one poll) becomes a
+    /// click at the pointer. The decision waits one sample, since the raw events may be read just
+    /// before raylib's own poll delivers the same click as two changes; a change raylib does see
+    /// takes the raw counts with it.
+    /// </summary>
+    private void SampleRawClicks(bool changed)
+    {
+        if (!_rawTried)
+        {
+            _rawTried = true;
+            _raw = RawClickWatcher.TryOpen();
+        }
+
+        if (_raw is null)
+        {
+            return;
+        }
+
+        var (presses, releases) = _raw.Read();
+        if (changed || _mouseDown)
+        {
+            _rawPresses = _rawReleases = _rawAge = 0;
+            return;
+        }
+
+        if (_rawPresses > 0 && _rawReleases > 0 && _rawAge >= 1)
+        {
+            var p = Raylib.GetMousePosition();
+            var inside = p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+            if (inside && Raylib.IsWindowFocused() && _pointerCount + 2 <= MaxPointerChanges)
+            {
+                _pointer[_pointerCount++] = new PointerChange(p, true);
+                _pointer[_pointerCount++] = new PointerChange(p, false);
+            }
+
+            _rawPresses = _rawReleases = _rawAge = 0;
+        }
+
+        _rawPresses += presses;
+        _rawReleases += releases;
+        if (_rawPresses > 0 || _rawReleases > 0)
+        {
+            // Counts that never pair up (a click on another window) are dropped after a while.
+            if (++_rawAge > 30)
+            {
+                _rawPresses = _rawReleases = _rawAge = 0;
+            }
+        }
     }
 
     private void ApplyKeys(InputState input)

@@ -7,7 +7,7 @@ namespace Haulway.Platform.UI;
 /// Keyboard and gamepad focus over the shown widgets. Only what lies above the topmost full-screen
 /// blocker (an open dialog's dimmer) can take focus, so a dialog keeps the focus to itself. The arrows,
 /// the D-pad and the left stick move focus to the nearest button in that direction; Tab walks them in
-/// order; Enter, Space and pad A press; Esc, pad B, Start and the page keys press the topmost button
+/// order; Enter, Space and pad A press; Esc, pad B (or Back), Start and the page keys press the topmost button
 /// with the matching shortcut. The highlight shows once a key or the pad is used and hides again when
 /// the mouse moves or presses. Keys it acts on are consumed so the game does not act on them too.
 /// </summary>
@@ -104,6 +104,7 @@ internal sealed class FocusNavigator
         }
 
         return Press(input, GamepadButton.East, ButtonShortcut.Back)
+            || Press(input, GamepadButton.Back, ButtonShortcut.Back)
             || Press(input, GamepadButton.Start, ButtonShortcut.Pause)
             || Press(input, Key.PageUp, ButtonShortcut.PreviousPage)
             || Press(input, Key.PageDown, ButtonShortcut.NextPage)

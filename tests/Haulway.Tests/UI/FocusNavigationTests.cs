@@ -222,14 +222,14 @@ public sealed class FocusNavigationTests
 
         Tap(engine, Key.PageDown);
         Tap(engine, Key.PageUp);
-        foreach (var b in new[] { GamepadButton.RightBumper, GamepadButton.LeftBumper, GamepadButton.East })
+        foreach (var b in new[] { GamepadButton.RightBumper, GamepadButton.LeftBumper, GamepadButton.East, GamepadButton.Back })
         {
             engine.Input.SetButton(b, true);
             engine.Step(Frame);
             engine.Input.SetButton(b, false);
         }
 
-        Assert.Equal(["B1", "A1", "B1", "A1", "Wide"], clicks);
+        Assert.Equal(["B1", "A1", "B1", "A1", "Wide", "Wide"], clicks);
     }
 
     [Fact]

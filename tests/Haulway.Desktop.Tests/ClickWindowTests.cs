@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xunit;
+
+namespace Haulway.Desktop.Tests;
+
+/// <summary>
+/// Clicks sent to the real window by the X server's test extension (xdotool), as a touchpad tap
+/// arrives: press and release together, inside one of the program's polls, or held for a while.
+/// Every click must count exactly once.
+/// </summary>
+[Collection("Window")]
+public sealed class ClickWindowTests
+{
+    [Fact]
+    public void Quick_and_slow_clicks_each_press_a_button_once()
+    {
+        GameProgram.RequireDisplay();
+        Assert.True(Xdotool("version").Ok, "xdotool is needed to click the window (Debian package xdotool; .ci/run installs it).");
+        using var home = new TempDir();
+        var dir = home.Combine("d");
+        Directory.CreateDirectory(dir);
+        var args = new[]
+        {
+            "--frames", "100000", "--size", "1280x720", "--data-dir", dir,
+            "--setting", "net.check_url=off", "--setting", "ads.fill=never",
+            "--setting", "menu.tour=ArrowsButton,CloseInfoButton,CookieAgree,SettingsButton",
+            "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=20",
+        };
+        using var game = GameProgram.Start(home, args);
+        try
+        {
+            var log = Path.Combine(dir, "haulway.log");
+            var watch = Stopwatch.StartNew();
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("Menu tour: done", StringComparison.Ordinal)))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited, "The menu tour did not reach the settings.");
+                Thread.Sleep(200);
+            }
+
+            // The camera move to the settings takes a little over a second.
+            Thread.Sleep(2000);
+            var search = Xdotool("search", "--name", "^Haulway$");
+            Assert.True(search.Ok, search.Output);
+            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
+            var geometry = Xdotool("getwindowgeometry", "--shell", window).Output;
+            int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+
+            // The SOUND switch: each click turns it over once. Five quick clicks and two slow ones
+            // leave it off; one lost or doubled click leaves it on.
+            var x = (Value("X") + 475).ToString(CultureInfo.InvariantCulture);
+            var y = (Value("Y") + 247).ToString(CultureInfo.InvariantCulture);
+            Assert.True(Xdotool("mousemove", "--sync", x, y).Ok);
+            Thread.Sleep(400);
+            foreach (var slow in new[] { false, false, true, false, false, true, false })
+            {
+                if (slow)
+                {
+                    Xdotool("mousedown", "1");
+                    Thread.Sleep(300);
+                    Xdotool("mouseup", "1");
+                }
+                else
+                {
+                    Xdotool("click", "1");
+                }
+
+                Thread.Sleep(500);
+            }
+
+            Assert.False(game.HasExited, File.ReadAllText(log));
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit(10_000);
+        }
+
+        var prefs = GameProgram.Run(home, ["--prefs", "--data-dir", dir]).Pairs();
+        Assert.Equal("1", prefs.GetValueOrDefault("SoundCheck"));
+    }
+
+    private static (bool Ok, string Output) Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit(10_000);
+            return (p.ExitCode == 0, output);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (false, e.Message);
+        }
+    }
+}
