@@ -62,11 +62,9 @@ public sealed class ControlKeyboardBridge : Component
         var input = Engine.Input;
         var pad = input.GamepadConnected;
         var lockShare = SteeringFilter.LockAtSpeed(SpeedSource is { IsDestroyed: false } v ? v.SpeedKmh : 0f, LockAtHighSpeed);
+        // Past the dead zone the stick's travel is rescaled, so steering starts from nothing instead of a jump.
         var lx = pad ? input.Axis(GamepadAxis.LeftX) : 0f;
-        if (MathF.Abs(lx) < StickDeadZone)
-        {
-            lx = 0f;
-        }
+        lx = MathF.Abs(lx) < StickDeadZone ? 0f : MathF.Sign(lx) * (MathF.Abs(lx) - StickDeadZone) / (1f - StickDeadZone);
 
         for (var i = 0; i < _controls.Count; i++)
         {

@@ -52,8 +52,11 @@ public sealed class HoldControl : Widget
         var wasHeld = IsHeld;
         IsTouched = PointerHits.AnyDownIn(ScreenRect, Engine.Input);
         var digital = IsTouched || KeyHeld ? Math.Clamp(DigitalLimit, 0f, 1f) : 0f;
-        var target = MathF.Max(digital, MathF.Max(Math.Clamp(PadValue, 0f, 1f), Math.Clamp(CodeValue, 0f, 1f)));
-        Input = SteeringFilter.Step(Input, target, RiseRate, FallRate, Time.Delta);
+        var pad = Math.Clamp(PadValue, 0f, 1f);
+        var target = MathF.Max(digital, MathF.Max(pad, Math.Clamp(CodeValue, 0f, 1f)));
+
+        // A stick or trigger is already smooth: it is followed as it is; keys and fingers are eased.
+        Input = pad > 0f && pad >= target ? pad : SteeringFilter.Step(Input, target, RiseRate, FallRate, Time.Delta);
         WasPressed = IsHeld && !wasHeld;
     }
 

@@ -40,6 +40,10 @@ internal static class LevelVehicles
         var body = Draw(new SceneObject("Body", o), m.TruckBody);
         var cabin = Draw(new SceneObject("Cabin", o), m.TruckCabin).SceneObject;
         cabin.SetActive(false);
+        var lean = o.AddComponent<BodyLean>();
+        lean.Pivot = new Vector3(0f, 1f, -0.6f);
+        lean.Add(body.Transform);
+        lean.Add(cabin.Transform);
 
         var v = o.AddComponent<Vehicle>();
 
@@ -87,6 +91,11 @@ internal static class LevelVehicles
         Solid(o, new Vector3(1.95f, 0.65f, 1.9f), new Vector3(0, 1.3f, 0.55f));
         o.GetComponent<Rigidbody>()!.CenterOfMass = new Vector3(0, 0.5f, 0.1f);
         var body = Draw(new SceneObject("Body", o), m.RaceBody);
+        var lean = o.AddComponent<BodyLean>();
+        lean.Pivot = new Vector3(0f, 0.8f, 0f);
+        lean.RollPerG = 3f;
+        lean.PitchPerG = 2.5f;
+        lean.Add(body.Transform);
         var v = o.AddComponent<Vehicle>();
         v.MaxSpeedKmh = 175f;
 
