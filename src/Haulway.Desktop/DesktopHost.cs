@@ -128,6 +128,7 @@ internal sealed class DesktopHost
 
     private void Loop(SceneRenderer scene, UIRenderer ui, AudioOutput audio)
     {
+        using var screen = new KeptScreen { Enabled = scene.Still.Enabled };
         var stats = new FrameStats();
         Stats = stats;
         var frames = _options.Frames;
@@ -153,15 +154,25 @@ internal sealed class DesktopHost
                 _screenshotFrame = frame + _options.ScreenshotFrame;
             }
 
+            // Nothing moved and the UI is as it was: the kept window picture is the frame.
+            var plan = scene.Plan(_engine, _width, _height);
+            var seconds = Raylib.GetTime();
+            var still = plan == StillFrameCache.Plan.Reuse;
             Raylib.BeginDrawing();
-            var calls = scene.Draw(_engine, frame, _width, _height);
+            var shown = screen.TryShow(still, UISignature.Of(_engine, seconds), _width, _height);
+            var calls = scene.Draw(_engine, frame, _width, _height, plan, shown);
             var drawn = Stopwatch.GetTimestamp();
 
             // A further look at the devices mid-frame: with polls this close, a click survives unless
             // its press and release both fall between two of them.
             Raylib.PollInputEvents();
             _input.Sample();
-            ui.Draw(_engine, frame, Raylib.GetTime());
+            if (!shown)
+            {
+                ui.Draw(_engine, frame, seconds);
+                screen.AfterDrawing(still, _width, _height);
+            }
+
             if (_options.ScreenshotPath is { } path && frame == _screenshotFrame)
             {
                 SaveScreenshot(path);
@@ -186,6 +197,11 @@ internal sealed class DesktopHost
             stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             stats.RecordDrawCalls(calls, scene.LastTriangles);
             Pace(started);
+        }
+
+        if (screen.ShownFrames > 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{screen.ShownFrames} frames shown whole from a kept window picture."));
         }
 
         if (_options.ScreenshotAfterLog is { } awaited && !_screenshotTaken)

@@ -45,8 +45,22 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The kept 3D picture of frames in which nothing changes.</summary>
     public StillFrameCache Still => _still;
 
-    /// <summary>Draws the frame's 3D part; returns the draw calls it made.</summary>
-    public int Draw(Engine engine, long frame, int width, int height)
+    /// <summary>
+    /// Decides how this frame's 3D part will be drawn (and runs the renderers' per-draw hooks, which
+    /// that needs); call once a frame, before <see cref="Draw"/>.
+    /// </summary>
+    public StillFrameCache.Plan Plan(Engine engine, int width, int height)
+    {
+        var camera = engine.Render.MainCamera;
+        return camera is null ? StillFrameCache.Plan.Live : _still.Decide(Prepare(engine, camera, width, height), width, height);
+    }
+
+    /// <summary>
+    /// Draws the frame's 3D part as <paramref name="plan"/> says; <paramref name="screenShown"/>: the whole
+    /// window was put on screen already (<see cref="KeptScreen"/>), so a reused picture need not be.
+    /// Returns the draw calls it made.
+    /// </summary>
+    public int Draw(Engine engine, long frame, int width, int height, StillFrameCache.Plan plan, bool screenShown)
     {
         var camera = engine.Render.MainCamera;
         if (camera is null)
@@ -56,14 +70,17 @@ internal sealed class SceneRenderer : IDisposable
             return 0;
         }
 
-        var signature = Prepare(engine, camera, width, height);
-        switch (_still.Decide(signature, width, height))
+        switch (plan)
         {
             case StillFrameCache.Plan.Reuse:
-                _still.Show();
+                if (!screenShown)
+                {
+                    _still.Show();
+                }
+
                 _meshes.Sweep(engine.Render.Renderers, frame);
                 LastTriangles = 0;
-                return 1;
+                return screenShown ? 0 : 1;
             case StillFrameCache.Plan.Capture:
                 _still.BeginCapture();
                 var captured = DrawScene(engine, camera, frame, width, height, topFirst: true);
