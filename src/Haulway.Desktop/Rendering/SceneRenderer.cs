@@ -30,12 +30,23 @@ internal sealed class SceneRenderer : IDisposable
     private readonly double _defaultFar = Rlgl.GetCullDistanceFar();
     private readonly Matrix4x4[] _batchMatrices = new Matrix4x4[ExtraShaderSource.MaxBatchSlots];
     private readonly string[] _batchNames = MakeBatchNames();
+    /// <summary>Milliseconds a frame may spend uploading meshes before they are first drawn.</summary>
+    private const double PreloadBudgetMs = 3.0;
+
     private readonly StillFrameCache _still = new();
+    private readonly MeshPreloader _preloader;
     private SortItem[] _transparent = new SortItem[64];
     private Matrix4x4[] _worlds = new Matrix4x4[256];
     private int _unflushedTriangles;
 
+    public SceneRenderer()
+    {
+        _preloader = new MeshPreloader(_meshes);
+    }
+
     public GpuMeshCache Meshes => _meshes;
+
+    public MeshPreloader Preloader => _preloader;
 
     /// <summary>Triangles the last <see cref="Draw"/> handed to the driver.</summary>
     public int LastTriangles { get; private set; }
@@ -66,10 +77,11 @@ internal sealed class SceneRenderer : IDisposable
         if (camera is null)
         {
             Raylib.ClearBackground(NoCameraColor);
-            _meshes.Sweep(engine.Render.Renderers, frame);
+            _meshes.Sweep(engine.Render, frame);
             return 0;
         }
 
+        int calls;
         switch (plan)
         {
             case StillFrameCache.Plan.Reuse:
@@ -78,18 +90,24 @@ internal sealed class SceneRenderer : IDisposable
                     _still.Show();
                 }
 
-                _meshes.Sweep(engine.Render.Renderers, frame);
+                _meshes.Sweep(engine.Render, frame);
                 LastTriangles = 0;
-                return screenShown ? 0 : 1;
+                calls = screenShown ? 0 : 1;
+                break;
             case StillFrameCache.Plan.Capture:
                 _still.BeginCapture();
-                var captured = DrawScene(engine, camera, frame, width, height, topFirst: true);
+                calls = DrawScene(engine, camera, frame, width, height, topFirst: true);
                 _still.EndCapture();
                 _still.Show();
-                return captured;
+                break;
             default:
-                return DrawScene(engine, camera, frame, width, height, topFirst: false);
+                calls = DrawScene(engine, camera, frame, width, height, topFirst: false);
+                break;
         }
+
+        // After the frame's own draws, so what it shows goes to the driver first.
+        _preloader.Run(engine, frame, PreloadBudgetMs);
+        return calls;
     }
 
     /// <summary>
@@ -201,7 +219,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Restore raylib's defaults for the 2D pass.
         Rlgl.SetClipPlanes(_defaultNear, _defaultFar);
-        _meshes.Sweep(engine.Render.Renderers, frame);
+        _meshes.Sweep(engine.Render, frame);
         return calls;
     }
 

@@ -29,11 +29,18 @@ public sealed class MeshRenderer : Component
 
     public Bounds WorldBounds => Mesh is { } m ? m.Bounds.Transformed(Transform.WorldMatrix) : new Bounds(Transform.Position, default);
 
+    protected internal override void OnCreated() => Engine.Require().Render.Know(this);
+
     protected internal override void OnActivated() => Engine.Require().Render.Add(this);
 
     protected internal override void OnDeactivated() => Engine.Require().Render.Remove(this);
 
-    protected internal override void OnDestroyed() => Engine.Require().Render.Remove(this);
+    protected internal override void OnDestroyed()
+    {
+        var render = Engine.Require().Render;
+        render.Remove(this);
+        render.Forget(this);
+    }
 
     internal void SetVisible(bool visible)
     {
