@@ -1,14 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulway.Game;
-using Haulway.Game.level;
-using Haulway.Game.scenes;
 using Haulway.Platform;
 using Haulway.Platform.Storage;
 
 // Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
 //   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
-// Modes: "sim" (headless simulation only), "startup" (window start-up only), "map" (the map's frame
+// Modes: "sim" (levels 1, 5, 13 and 20 headless with the autopilot; optional rounds), "startup" (window start-up only), "map" (the map's frame
 // cost in the window, per configuration), "limit" (a bare raylib program drawing level 1's load),
 // "ratio" (level 1 and that limit program interleaved, round by round), none = sim and startup.
 var mode = args.Length > 0 ? args[0] : "all";
@@ -44,18 +41,38 @@ if (mode is "limit" or "ratio")
 
 if (mode is "all" or "sim")
 {
-    // The first level in a process runs on freshly jitted code; it is measured and shown, not counted.
-    // Level 1's route takes the autopilot about 2,000 frames at the wheel; the measurement stays inside it.
-    var cold = SimulateLevel(warmup: 3000, frames: 1500);
-    Console.WriteLine(string.Format(inv, "sim_cold_run_fps={0:0.0} (discarded warm-up run: first level in the process, cold JIT; alloc {1:0.0} B/frame)", cold.Fps, cold.Bytes));
-    var runs = new List<(double Fps, double Bytes)>();
-    for (var r = 0; r < 5; r++)
+    // The level as played: the desktop program headless with the autopilot, from the start of the level
+    // to its finish, on four levels (different routes, traffic and vehicles), rounds interleaved.
+    var exe = FindDesktopProgram();
+    if (exe is null)
     {
-        runs.Add(SimulateLevel(warmup: 3000, frames: 1500));
+        Console.WriteLine("sim: skipped, build src/Haulway.Desktop in Release first");
     }
+    else
+    {
+        int[] levels = [1, 5, 13, 20];
+        var rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 3;
+        var results = levels.Select(_ => new List<Dictionary<string, double>>()).ToArray();
+        for (var r = 0; r < rounds; r++)
+        {
+            for (var l = 0; l < levels.Length; l++)
+            {
+                var figures = RunForStats(exe, ["--headless", "--level", levels[l].ToString(inv), "--autopilot", "--frames", "20000", "--stats"]);
+                Console.WriteLine(string.Format(inv, "sim round {0} level {1}: frame_ms_median={2:0.000} alloc_steady={3:0.0} frames={4} load={5}",
+                    r + 1, levels[l], figures.GetValueOrDefault("frame_ms_median", double.NaN), figures.GetValueOrDefault("alloc_bytes_per_frame_steady", double.NaN),
+                    figures.GetValueOrDefault("frames", double.NaN), LoadAverage()));
+                results[l].Add(figures);
+            }
+        }
 
-    Report("sim_fps", runs.Select(x => x.Fps).ToList(), "simulated frames per second, level 1, autopilot driving the truck");
-    Report("sim_alloc_bytes_per_frame", runs.Select(x => x.Bytes).ToList(), "while driving, after the warm-up to 20 km/h");
+        for (var l = 0; l < levels.Length; l++)
+        {
+            List<double> Of(string key) => [.. results[l].Where(f => f.ContainsKey(key)).Select(f => f[key])];
+            Report($"sim_level{levels[l]}_fps", [.. Of("frame_ms_median").Select(ms => 1000.0 / ms)], "simulated frames a second by median frame cost, headless, autopilot, traffic, start to finish");
+            Report($"sim_level{levels[l]}_frame_ms_p99", Of("frame_ms_p99"), "99th percentile frame cost");
+            Report($"sim_level{levels[l]}_alloc_bytes_per_frame_steady", Of("alloc_bytes_per_frame_steady"), "median of second-long blocks after the warm-up");
+        }
+    }
 }
 
 if (mode is "all" or "startup")
@@ -309,53 +326,6 @@ string LoadAverage()
     {
         return "n/a";
     }
-}
-
-(double Fps, double Bytes) SimulateLevel(int warmup, int frames)
-{
-    using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
-    GameBoot.Configure(engine);
-
-    // The built-in driver plays the level, so what is measured is the truck driving the route.
-    engine.Settings.Set(LevelScene.AutopilotSetting, "1");
-    GameBoot.StartLevel(engine, 1);
-    engine.Step(1.0 / 60.0);
-    var pilot = SceneObject.Find("LevelControl")?.GetComponent<Autopilot>() ?? throw new InvalidOperationException("the level has no autopilot");
-
-    // Warm up until it drives at speed (the walk to the truck comes first), then a little more.
-    var w = 0;
-    while (w < warmup && !(pilot.Phase == AutopilotPhase.Drive && pilot.switcher?.ChosenVehicle is { SpeedKmh: > 20f }))
-    {
-        engine.Step(1.0 / 60.0);
-        w++;
-    }
-
-    if (pilot.Phase != AutopilotPhase.Drive)
-    {
-        throw new InvalidOperationException($"the autopilot is not driving after {w} warm-up frames ({pilot.Phase})");
-    }
-
-    for (var i = 0; i < 120; i++)
-    {
-        engine.Step(1.0 / 60.0);
-    }
-
-    GC.Collect();
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
-    for (var i = 0; i < frames; i++)
-    {
-        engine.Step(1.0 / 60.0);
-    }
-
-    sw.Stop();
-    var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-    if (pilot.Phase != AutopilotPhase.Drive)
-    {
-        Console.Error.WriteLine($"sim: the drive ended before the measurement did ({pilot.Phase})");
-    }
-
-    return (frames / sw.Elapsed.TotalSeconds, bytes);
 }
 
 (double FirstFrameMs, double WallMs) StartOnce(string exe)
