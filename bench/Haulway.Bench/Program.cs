@@ -7,7 +7,8 @@ using Haulway.Platform.Storage;
 //   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
 // Modes: "sim" (levels 1, 5, 13 and 20 headless with the autopilot; optional rounds), "startup" (window start-up only), "map" (the map's frame
 // cost in the window, per configuration), "limit" (a bare raylib program drawing level 1's load),
-// "ratio" (level 1 and that limit program interleaved, round by round), none = sim and startup.
+// "ratio" (level 1 and that limit program interleaved, round by round), "scale" (level 1 at two window
+// sizes, three quality presets and twice the traffic), none = sim and startup.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
@@ -103,6 +104,19 @@ if (mode is "all" or "startup")
 
         Report("startup_first_frame_ms", firstFrame, "process start to the first drawn frame, reported by the program");
         Report("startup_process_wall_ms", wall, "whole process for --frames 1, launch to exit");
+    }
+}
+
+if (mode is "scale")
+{
+    var exe = FindDesktopProgram();
+    if (exe is null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    {
+        Console.WriteLine("scale: skipped, needs a Release build of src/Haulway.Desktop and a DISPLAY (run under xvfb-run -a)");
+    }
+    else
+    {
+        ScaleBench(exe, args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 3);
     }
 }
 
@@ -214,6 +228,43 @@ Dictionary<string, double> ParseFigures(string text)
     }
 
     return figures;
+}
+
+// How level 1's frame cost grows with pixels, detail and vehicles: each configuration changes one thing
+// from the default (1280x720, default quality, the usual traffic), rounds interleaved.
+void ScaleBench(string exe, int rounds)
+{
+    (string Name, string[] Args)[] configurations =
+    [
+        ("1280x720_default", ["--size", "1280x720", "--setting", "map.quality=default"]),
+        ("1920x1080_default", ["--size", "1920x1080", "--setting", "map.quality=default"]),
+        ("1280x720_lowest", ["--size", "1280x720", "--setting", "map.quality=lowest"]),
+        ("1280x720_highest", ["--size", "1280x720", "--setting", "map.quality=highest"]),
+        ("1920x1080_highest", ["--size", "1920x1080", "--setting", "map.quality=highest"]),
+        ("1280x720_default_traffic_x2", ["--size", "1280x720", "--setting", "map.quality=default", "--setting", "level.traffic=2"]),
+    ];
+    var results = configurations.Select(_ => new List<Dictionary<string, double>>()).ToArray();
+    for (var r = 0; r < rounds; r++)
+    {
+        for (var c = 0; c < configurations.Length; c++)
+        {
+            var figures = RunForStats(exe, ["--level", "1", "--autopilot", "--frames", "900", "--stats", .. configurations[c].Args]);
+            Console.WriteLine(string.Format(inv, "scale round {0} {1}: frame_ms_median={2:0.00} load={3}", r + 1, configurations[c].Name, figures.GetValueOrDefault("frame_ms_median", double.NaN), LoadAverage()));
+            results[c].Add(figures);
+        }
+    }
+
+    for (var c = 0; c < configurations.Length; c++)
+    {
+        List<double> Of(string key) => [.. results[c].Where(f => f.ContainsKey(key)).Select(f => f[key])];
+        double Median(string key) => Of(key) is { Count: > 0 } v ? v.Order().ElementAt(v.Count / 2) : double.NaN;
+        Console.WriteLine(string.Format(inv, "scale_{0}: frame_ms={1:0.00} (min {2:0.00}, max {3:0.00}) p99={4:0.00} draw_calls={5:0} triangles={6:0} update={7:0.00} scene={8:0.00} ui={9:0.00} present={10:0.00} n={11}",
+            configurations[c].Name, Median("frame_ms_median"), Of("frame_ms_median").DefaultIfEmpty(double.NaN).Min(), Of("frame_ms_median").DefaultIfEmpty(double.NaN).Max(),
+            Median("frame_ms_p99"), Median("draw_calls"), Median("draw_triangles"), Median("frame_update_ms_median"), Median("frame_scene_ms_median"),
+            Median("frame_ui_ms_median"), Median("frame_present_ms_median"), Of("frame_ms_median").Count));
+    }
+
+    Console.WriteLine("scale: load " + LoadAverage());
 }
 
 // Each configuration's arguments, as the desktop program takes them: the bare map seen from section 11's
