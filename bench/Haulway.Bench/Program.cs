@@ -1,18 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulway.Game;
-using Haulway.Game.level;
 using Haulway.Game.scenes;
 using Haulway.Platform;
 using Haulway.Platform.Storage;
 
 // Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
 //   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
-// Modes: "sim" (headless simulation only), "startup" (window start-up only), "mapbuild" (the map's
-// prepare and build time against the loading screen's two seconds), "map" (the map's frame cost in the
-// window, per configuration), "handling" (the vehicles' handling table), "limit" (a bare raylib program
-// drawing level 1's load), "ratio" (level 1 and that limit program interleaved, round by round),
-// none = sim, startup and mapbuild.
+// Modes: "sim" (levels 1, 5, 13 and 20 headless with the autopilot; optional rounds), "startup" (window
+// start-up only), "mapbuild" (the map's prepare and build time against the loading screen's two seconds),
+// "map" (the map's frame cost in the window, per configuration), "handling" (the vehicles' handling
+// table), "limit" (a bare raylib program drawing level 1's load), "ratio" (level 1 and that limit program
+// interleaved, round by round), "scale" (level 1 at two window sizes, three quality presets and twice the
+// traffic), none = sim, startup and mapbuild.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
@@ -46,18 +45,38 @@ if (mode is "limit" or "ratio")
 
 if (mode is "all" or "sim")
 {
-    // The first level in a process runs on freshly jitted code; it is measured and shown, not counted.
-    // Level 1's route takes the autopilot about 2,000 frames at the wheel; the measurement stays inside it.
-    var cold = SimulateLevel(warmup: 3000, frames: 1500);
-    Console.WriteLine(string.Format(inv, "sim_cold_run_fps={0:0.0} (discarded warm-up run: first level in the process, cold JIT; alloc {1:0.0} B/frame)", cold.Fps, cold.Bytes));
-    var runs = new List<(double Fps, double Bytes)>();
-    for (var r = 0; r < 5; r++)
+    // The level as played: the desktop program headless with the autopilot, from the start of the level
+    // to its finish, on four levels (different routes, traffic and vehicles), rounds interleaved.
+    var exe = FindDesktopProgram();
+    if (exe is null)
     {
-        runs.Add(SimulateLevel(warmup: 3000, frames: 1500));
+        Console.WriteLine("sim: skipped, build src/Haulway.Desktop in Release first");
     }
+    else
+    {
+        int[] levels = [1, 5, 13, 20];
+        var rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 3;
+        var results = levels.Select(_ => new List<Dictionary<string, double>>()).ToArray();
+        for (var r = 0; r < rounds; r++)
+        {
+            for (var l = 0; l < levels.Length; l++)
+            {
+                var figures = RunForStats(exe, ["--headless", "--level", levels[l].ToString(inv), "--autopilot", "--frames", "20000", "--stats"]);
+                Console.WriteLine(string.Format(inv, "sim round {0} level {1}: frame_ms_median={2:0.000} alloc_steady={3:0.0} frames={4} load={5}",
+                    r + 1, levels[l], figures.GetValueOrDefault("frame_ms_median", double.NaN), figures.GetValueOrDefault("alloc_bytes_per_frame_steady", double.NaN),
+                    figures.GetValueOrDefault("frames", double.NaN), LoadAverage()));
+                results[l].Add(figures);
+            }
+        }
 
-    Report("sim_fps", runs.Select(x => x.Fps).ToList(), "simulated frames per second, level 1, autopilot driving the truck");
-    Report("sim_alloc_bytes_per_frame", runs.Select(x => x.Bytes).ToList(), "while driving, after the warm-up to 20 km/h");
+        for (var l = 0; l < levels.Length; l++)
+        {
+            List<double> Of(string key) => [.. results[l].Where(f => f.ContainsKey(key)).Select(f => f[key])];
+            Report($"sim_level{levels[l]}_fps", [.. Of("frame_ms_median").Select(ms => 1000.0 / ms)], "simulated frames a second by median frame cost, headless, autopilot, traffic, start to finish");
+            Report($"sim_level{levels[l]}_frame_ms_p99", Of("frame_ms_p99"), "99th percentile frame cost");
+            Report($"sim_level{levels[l]}_alloc_bytes_per_frame_steady", Of("alloc_bytes_per_frame_steady"), "median of second-long blocks after the warm-up");
+        }
+    }
 }
 
 if (mode is "all" or "startup")
@@ -126,6 +145,19 @@ if (mode is "all" or "mapbuild")
     Report("mapbuild_total_ms", totals, "prepare, then build and the first frame");
     totals.Sort();
     Console.WriteLine(string.Format(inv, "mapbuild_within_budget={0} (median against {1:0} ms, load {2})", totals[totals.Count / 2] <= budgetMs ? "yes" : "NO", budgetMs, LoadAverage()));
+}
+
+if (mode is "scale")
+{
+    var exe = FindDesktopProgram();
+    if (exe is null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    {
+        Console.WriteLine("scale: skipped, needs a Release build of src/Haulway.Desktop and a DISPLAY (run under xvfb-run -a)");
+    }
+    else
+    {
+        ScaleBench(exe, args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 3);
+    }
 }
 
 if (mode is "map")
@@ -236,6 +268,43 @@ Dictionary<string, double> ParseFigures(string text)
     }
 
     return figures;
+}
+
+// How level 1's frame cost grows with pixels, detail and vehicles: each configuration changes one thing
+// from the default (1280x720, default quality, the usual traffic), rounds interleaved.
+void ScaleBench(string exe, int rounds)
+{
+    (string Name, string[] Args)[] configurations =
+    [
+        ("1280x720_default", ["--size", "1280x720", "--setting", "map.quality=default"]),
+        ("1920x1080_default", ["--size", "1920x1080", "--setting", "map.quality=default"]),
+        ("1280x720_lowest", ["--size", "1280x720", "--setting", "map.quality=lowest"]),
+        ("1280x720_highest", ["--size", "1280x720", "--setting", "map.quality=highest"]),
+        ("1920x1080_highest", ["--size", "1920x1080", "--setting", "map.quality=highest"]),
+        ("1280x720_default_traffic_x2", ["--size", "1280x720", "--setting", "map.quality=default", "--setting", "level.traffic=2"]),
+    ];
+    var results = configurations.Select(_ => new List<Dictionary<string, double>>()).ToArray();
+    for (var r = 0; r < rounds; r++)
+    {
+        for (var c = 0; c < configurations.Length; c++)
+        {
+            var figures = RunForStats(exe, ["--level", "1", "--autopilot", "--frames", "900", "--stats", .. configurations[c].Args]);
+            Console.WriteLine(string.Format(inv, "scale round {0} {1}: frame_ms_median={2:0.00} load={3}", r + 1, configurations[c].Name, figures.GetValueOrDefault("frame_ms_median", double.NaN), LoadAverage()));
+            results[c].Add(figures);
+        }
+    }
+
+    for (var c = 0; c < configurations.Length; c++)
+    {
+        List<double> Of(string key) => [.. results[c].Where(f => f.ContainsKey(key)).Select(f => f[key])];
+        double Median(string key) => Of(key) is { Count: > 0 } v ? v.Order().ElementAt(v.Count / 2) : double.NaN;
+        Console.WriteLine(string.Format(inv, "scale_{0}: frame_ms={1:0.00} (min {2:0.00}, max {3:0.00}) p99={4:0.00} draw_calls={5:0} triangles={6:0} update={7:0.00} scene={8:0.00} ui={9:0.00} present={10:0.00} n={11}",
+            configurations[c].Name, Median("frame_ms_median"), Of("frame_ms_median").DefaultIfEmpty(double.NaN).Min(), Of("frame_ms_median").DefaultIfEmpty(double.NaN).Max(),
+            Median("frame_ms_p99"), Median("draw_calls"), Median("draw_triangles"), Median("frame_update_ms_median"), Median("frame_scene_ms_median"),
+            Median("frame_ui_ms_median"), Median("frame_present_ms_median"), Of("frame_ms_median").Count));
+    }
+
+    Console.WriteLine("scale: load " + LoadAverage());
 }
 
 // Each configuration's arguments, as the desktop program takes them: the bare map seen from section 11's
@@ -349,53 +418,6 @@ string LoadAverage()
     {
         return "n/a";
     }
-}
-
-(double Fps, double Bytes) SimulateLevel(int warmup, int frames)
-{
-    using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
-    GameBoot.Configure(engine);
-
-    // The built-in driver plays the level, so what is measured is the truck driving the route.
-    engine.Settings.Set(LevelScene.AutopilotSetting, "1");
-    GameBoot.StartLevel(engine, 1);
-    engine.Step(1.0 / 60.0);
-    var pilot = SceneObject.Find("LevelControl")?.GetComponent<Autopilot>() ?? throw new InvalidOperationException("the level has no autopilot");
-
-    // Warm up until it drives at speed (the walk to the truck comes first), then a little more.
-    var w = 0;
-    while (w < warmup && !(pilot.Phase == AutopilotPhase.Drive && pilot.switcher?.ChosenVehicle is { SpeedKmh: > 20f }))
-    {
-        engine.Step(1.0 / 60.0);
-        w++;
-    }
-
-    if (pilot.Phase != AutopilotPhase.Drive)
-    {
-        throw new InvalidOperationException($"the autopilot is not driving after {w} warm-up frames ({pilot.Phase})");
-    }
-
-    for (var i = 0; i < 120; i++)
-    {
-        engine.Step(1.0 / 60.0);
-    }
-
-    GC.Collect();
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
-    for (var i = 0; i < frames; i++)
-    {
-        engine.Step(1.0 / 60.0);
-    }
-
-    sw.Stop();
-    var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-    if (pilot.Phase != AutopilotPhase.Drive)
-    {
-        Console.Error.WriteLine($"sim: the drive ended before the measurement did ({pilot.Phase})");
-    }
-
-    return (frames / sw.Elapsed.TotalSeconds, bytes);
 }
 
 (double PrepareMs, double BuildMs) BuildMapOnce(int seed)

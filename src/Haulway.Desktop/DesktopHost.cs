@@ -113,7 +113,7 @@ internal sealed class DesktopHost
             ui = new UIRenderer(font);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
             Loop(scene, ui, audio);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit, {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads ({scene.Preloader.Uploaded} ahead of their first draw, {scene.Preloader.Milliseconds:0} ms), {scene.Meshes.Count} meshes held at exit, {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture."));
         }
         finally
         {
@@ -131,6 +131,7 @@ internal sealed class DesktopHost
 
     private void Loop(SceneRenderer scene, UIRenderer ui, AudioOutput audio)
     {
+        using var screen = new KeptScreen { Enabled = scene.Still.Enabled };
         var stats = new FrameStats();
         Stats = stats;
         var frames = _options.Frames;
@@ -156,15 +157,25 @@ internal sealed class DesktopHost
                 _screenshotFrame = frame + _options.ScreenshotFrame;
             }
 
+            // Nothing moved and the UI is as it was: the kept window picture is the frame.
+            var plan = scene.Plan(_engine, _width, _height);
+            var seconds = Raylib.GetTime();
+            var still = plan == StillFrameCache.Plan.Reuse;
             Raylib.BeginDrawing();
-            var calls = scene.Draw(_engine, frame, _width, _height);
+            var shown = screen.TryShow(still, UISignature.Of(_engine, seconds), _width, _height);
+            var calls = scene.Draw(_engine, frame, _width, _height, plan, shown);
             var drawn = Stopwatch.GetTimestamp();
 
             // A further look at the devices mid-frame: with polls this close, a click survives unless
             // its press and release both fall between two of them.
             Raylib.PollInputEvents();
             _input.Sample();
-            ui.Draw(_engine, frame, Raylib.GetTime());
+            if (!shown)
+            {
+                ui.Draw(_engine, frame, seconds);
+                screen.AfterDrawing(still, _width, _height);
+            }
+
             if (_options.ScreenshotPath is { } path && frame == _screenshotFrame)
             {
                 SaveScreenshot(path);
@@ -189,6 +200,11 @@ internal sealed class DesktopHost
             stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             stats.RecordDrawCalls(calls, scene.LastTriangles);
             Pace(started);
+        }
+
+        if (screen.ShownFrames > 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{screen.ShownFrames} frames shown whole from a kept window picture."));
         }
 
         if (_options.ScreenshotAfterLog is { } awaited && !_screenshotTaken)

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Haulway.Desktop.Tests;
 
-/// <summary>Frames in which nothing in the 3D view changes are shown from a kept picture, and look exactly the same.</summary>
+/// <summary>Frames in which nothing in the 3D view (and the UI) changes are shown from a kept picture, and look exactly the same.</summary>
 [Collection("Window")]
 public sealed partial class StillFrameTests
 {
@@ -15,7 +15,7 @@ public sealed partial class StillFrameTests
     {
         GameProgram.RequireDisplay();
         using var home = new TempDir();
-        (byte[] Png, long Kept) Run(string keep)
+        (byte[] Png, long Kept, long Whole) Run(string keep)
         {
             var dir = home.Combine("d" + keep);
             var shot = home.Combine($"still{keep}.png");
@@ -24,7 +24,9 @@ public sealed partial class StillFrameTests
             var log = File.ReadAllText(Path.Combine(dir, "haulway.log"));
             var kept = KeptFrames().Match(log);
             Assert.True(kept.Success, log);
-            return (File.ReadAllBytes(shot), long.Parse(kept.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            var whole = WholeFrames().Match(log);
+            return (File.ReadAllBytes(shot), long.Parse(kept.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+                whole.Success ? long.Parse(whole.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0);
         }
 
         var full = Run("0");
@@ -34,10 +36,17 @@ public sealed partial class StillFrameTests
         // The view stands still from its first frame: all but the first two (drawn, then drawn and kept) come from the picture.
         Assert.True(kept.Kept >= 25, $"only {kept.Kept} of 30 frames were shown from the kept picture");
 
+        // The UI stands still too, so the last frames (the screenshot's among them) are the copied window.
+        Assert.True(kept.Whole >= 20, $"only {kept.Whole} of 30 frames were shown whole from the kept window picture");
+        Assert.Equal(0, full.Whole);
+
         // The PNG writer is deterministic, so equal files are equal pixels.
         Assert.True(full.Png.AsSpan().SequenceEqual(kept.Png), "the picture from the kept frame differs from the one drawn in full");
     }
 
     [GeneratedRegex(@"(\d+) frames shown from a kept 3D picture")]
     private static partial Regex KeptFrames();
+
+    [GeneratedRegex(@"(\d+) frames shown whole from a kept window picture")]
+    private static partial Regex WholeFrames();
 }

@@ -51,6 +51,22 @@ internal static unsafe partial class GlTargets
         return id;
     }
 
+    /// <summary>Copies the bottom-left <paramref name="width"/> x <paramref name="height"/> of the bound read buffer (the back buffer) into a 2D texture.</summary>
+    public static void CopyScreenInto(uint texture, int width, int height)
+    {
+        const uint texture2D = 0x0DE1;
+        try
+        {
+            glBindTexture(texture2D, texture);
+            glCopyTexSubImage2D(texture2D, 0, 0, 0, 0, 0, width, height);
+            glBindTexture(texture2D, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without it the copy stays as it was; the caller shows frames live after one mismatch.
+        }
+    }
+
     private static bool Lookup()
     {
         if (!_looked)
@@ -82,4 +98,10 @@ internal static unsafe partial class GlTargets
 
     [LibraryImport("libGL.so.1")]
     private static partial nint glXGetProcAddressARB(byte* name);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindTexture(uint target, uint texture);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glCopyTexSubImage2D(uint target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
 }

@@ -97,14 +97,25 @@ internal sealed class FrameTexture : IDisposable
     public static bool ClipFlipped { get; private set; }
 
     /// <summary>
-    /// Copies a picture drawn with <see cref="BeginTopFirst"/> onto the screen at its own size, replacing
-    /// what is there (no blending, so what the picture holds in its alpha channel does not matter).
+    /// Copies what the window's back buffer holds so far into the picture (rows bottom first, as GL
+    /// stores textures): the exact pixels, whatever drew them.
     /// </summary>
-    public void CopyToScreen(int x, int y)
+    public void CopyFromScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Native.GlTargets.CopyScreenInto(_target.Texture.Id, Width, Height);
+    }
+
+    /// <summary>
+    /// Copies the picture onto the screen at its own size, replacing what is there (no blending, so what
+    /// the picture holds in its alpha channel does not matter); <paramref name="topFirst"/>: drawn with
+    /// <see cref="BeginTopFirst"/>, otherwise filled by <see cref="CopyFromScreen"/> or drawn with <see cref="Begin"/>.
+    /// </summary>
+    public void CopyToScreen(int x, int y, bool topFirst)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, Width, Height), new System.Numerics.Vector2(x, y), Color.White);
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, Width, topFirst ? Height : -Height), new System.Numerics.Vector2(x, y), Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

@@ -50,20 +50,36 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return gpu;
     }
 
-    /// <summary>Marks the meshes live renderers hold, visible or not; frees the rest after a grace period.</summary>
-    public void Sweep(IReadOnlyList<MeshRenderer> live, long frame)
+    /// <summary>Whether <paramref name="mesh"/> is uploaded as it is now.</summary>
+    public bool Has(Mesh mesh) => _meshes.TryGetValue(mesh.Id, out var gpu) && gpu.Version == mesh.Version;
+
+    /// <summary>
+    /// Marks the meshes the scene may draw (every renderer it holds, switched on or off, and the meshes
+    /// components will swap in); frees the rest after a grace period.
+    /// </summary>
+    public void Sweep(RenderWorld world, long frame)
     {
         if (frame % SweepEveryFrames != 0)
         {
             return;
         }
 
+        var live = world.Renderers;
         for (var i = 0; i < live.Count; i++)
         {
-            if (live[i].Mesh is { } m && _meshes.TryGetValue(m.Id, out var gpu))
-            {
-                gpu.LastReferenced = frame;
-            }
+            Mark(live[i].Mesh, frame);
+        }
+
+        var known = world.EnumerateKnown();
+        while (known.MoveNext())
+        {
+            Mark(known.Current.Mesh, frame);
+        }
+
+        var upcoming = world.EnumerateUpcoming();
+        while (upcoming.MoveNext())
+        {
+            Mark(upcoming.Current, frame);
         }
 
         foreach (var (id, gpu) in _meshes)
@@ -83,6 +99,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
 
         _evict.Clear();
+    }
+
+    private void Mark(Mesh? m, long frame)
+    {
+        if (m is not null && _meshes.TryGetValue(m.Id, out var gpu))
+        {
+            gpu.LastReferenced = frame;
+        }
     }
 
     public void Dispose()

@@ -30,12 +30,23 @@ internal sealed class SceneRenderer : IDisposable
     private readonly double _defaultFar = Rlgl.GetCullDistanceFar();
     private readonly Matrix4x4[] _batchMatrices = new Matrix4x4[ExtraShaderSource.MaxBatchSlots];
     private readonly string[] _batchNames = MakeBatchNames();
+    /// <summary>Milliseconds a frame may spend uploading meshes before they are first drawn.</summary>
+    private const double PreloadBudgetMs = 3.0;
+
     private readonly StillFrameCache _still = new();
+    private readonly MeshPreloader _preloader;
     private SortItem[] _transparent = new SortItem[64];
     private Matrix4x4[] _worlds = new Matrix4x4[256];
     private int _unflushedTriangles;
 
+    public SceneRenderer()
+    {
+        _preloader = new MeshPreloader(_meshes);
+    }
+
     public GpuMeshCache Meshes => _meshes;
+
+    public MeshPreloader Preloader => _preloader;
 
     /// <summary>Triangles the last <see cref="Draw"/> handed to the driver.</summary>
     public int LastTriangles { get; private set; }
@@ -45,34 +56,58 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The kept 3D picture of frames in which nothing changes.</summary>
     public StillFrameCache Still => _still;
 
-    /// <summary>Draws the frame's 3D part; returns the draw calls it made.</summary>
-    public int Draw(Engine engine, long frame, int width, int height)
+    /// <summary>
+    /// Decides how this frame's 3D part will be drawn (and runs the renderers' per-draw hooks, which
+    /// that needs); call once a frame, before <see cref="Draw"/>.
+    /// </summary>
+    public StillFrameCache.Plan Plan(Engine engine, int width, int height)
+    {
+        var camera = engine.Render.MainCamera;
+        return camera is null ? StillFrameCache.Plan.Live : _still.Decide(Prepare(engine, camera, width, height), width, height);
+    }
+
+    /// <summary>
+    /// Draws the frame's 3D part as <paramref name="plan"/> says; <paramref name="screenShown"/>: the whole
+    /// window was put on screen already (<see cref="KeptScreen"/>), so a reused picture need not be.
+    /// Returns the draw calls it made.
+    /// </summary>
+    public int Draw(Engine engine, long frame, int width, int height, StillFrameCache.Plan plan, bool screenShown)
     {
         var camera = engine.Render.MainCamera;
         if (camera is null)
         {
             Raylib.ClearBackground(NoCameraColor);
-            _meshes.Sweep(engine.Render.Renderers, frame);
+            _meshes.Sweep(engine.Render, frame);
             return 0;
         }
 
-        var signature = Prepare(engine, camera, width, height);
-        switch (_still.Decide(signature, width, height))
+        int calls;
+        switch (plan)
         {
             case StillFrameCache.Plan.Reuse:
-                _still.Show();
-                _meshes.Sweep(engine.Render.Renderers, frame);
+                if (!screenShown)
+                {
+                    _still.Show();
+                }
+
+                _meshes.Sweep(engine.Render, frame);
                 LastTriangles = 0;
-                return 1;
+                calls = screenShown ? 0 : 1;
+                break;
             case StillFrameCache.Plan.Capture:
                 _still.BeginCapture();
-                var captured = DrawScene(engine, camera, frame, width, height, topFirst: true);
+                calls = DrawScene(engine, camera, frame, width, height, topFirst: true);
                 _still.EndCapture();
                 _still.Show();
-                return captured;
+                break;
             default:
-                return DrawScene(engine, camera, frame, width, height, topFirst: false);
+                calls = DrawScene(engine, camera, frame, width, height, topFirst: false);
+                break;
         }
+
+        // After the frame's own draws, so what it shows goes to the driver first.
+        _preloader.Run(engine, frame, PreloadBudgetMs);
+        return calls;
     }
 
     /// <summary>
@@ -184,7 +219,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Restore raylib's defaults for the 2D pass.
         Rlgl.SetClipPlanes(_defaultNear, _defaultFar);
-        _meshes.Sweep(engine.Render.Renderers, frame);
+        _meshes.Sweep(engine.Render, frame);
         return calls;
     }
 

@@ -64,7 +64,7 @@ internal sealed class StillFrameCache : IDisposable
     }
 
     /// <summary>Puts the kept picture on the screen, as the scene drawn live would have left it.</summary>
-    public void Show() => _picture.CopyToScreen(0, 0);
+    public void Show() => _picture.CopyToScreen(0, 0, topFirst: true);
 
     public void Dispose() => _picture.Dispose();
 }

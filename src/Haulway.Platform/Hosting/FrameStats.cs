@@ -23,6 +23,12 @@ public sealed class FrameStats
     private long _frames;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
+    /// <summary>Frames in one block of the steady allocation figure.</summary>
+    private const int AllocBlockFrames = 60;
+    private readonly double[] _allocBlocks;
+    private int _allocBlockCount;
+    private long _allocBlockStart = -1;
+
     public FrameStats(int capacity = 1 << 16, int warmupFrames = 120)
     {
         _frameMs = new double[capacity];
@@ -34,6 +40,7 @@ public sealed class FrameStats
             _phaseMs[i] = new double[capacity];
         }
         _warmupFrames = warmupFrames;
+        _allocBlocks = new double[(capacity / AllocBlockFrames) + 1];
     }
 
     /// <summary>The parts of a windowed frame, in the order <see cref="RecordPhases"/> takes them.</summary>
@@ -54,6 +61,17 @@ public sealed class FrameStats
         if (_frames > _warmupFrames)
         {
             _allocLast = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        if (_frames >= _warmupFrames && (_frames - _warmupFrames) % AllocBlockFrames == 0)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (_allocBlockStart >= 0 && _allocBlockCount < _allocBlocks.Length)
+            {
+                _allocBlocks[_allocBlockCount++] = (now - _allocBlockStart) / (double)AllocBlockFrames;
+            }
+
+            _allocBlockStart = now;
         }
 
         if (_count < _frameMs.Length)
@@ -97,6 +115,13 @@ public sealed class FrameStats
     public double AllocBytesPerFrame =>
         _allocAtWarmup < 0 || _frames <= _framesAtWarmup ? -1 : (_allocLast - _allocAtWarmup) / (double)(_frames - _framesAtWarmup);
 
+    /// <summary>
+    /// Bytes a frame in steady state: the median of second-long blocks after the warm-up, so a scene
+    /// finishing its load after the warm-up (or a one-off burst) does not count, while a steady per-frame
+    /// allocation shows in every block. -1 if the run was too short for one block.
+    /// </summary>
+    public double SteadyAllocBytesPerFrame => _allocBlockCount == 0 ? -1 : Percentile(_allocBlocks, 0, _allocBlockCount, 0.5);
+
     /// <summary>The median frame cost after the warm-up (of every frame when the run was no longer than it).</summary>
     public double MedianFrameMs => SteadyPercentile(_frameMs, _count, 0.5);
 
@@ -122,6 +147,7 @@ public sealed class FrameStats
             string.Format(inv, "frame_ms_median={0:0.000}", MedianFrameMs),
             string.Format(inv, "frame_ms_p99={0:0.000}", P99FrameMs),
             string.Format(inv, "alloc_bytes_per_frame={0:0.0}", Math.Max(0, AllocBytesPerFrame)),
+            string.Format(inv, "alloc_bytes_per_frame_steady={0:0.0}", Math.Max(0, SteadyAllocBytesPerFrame)),
         };
         if (!headless)
         {

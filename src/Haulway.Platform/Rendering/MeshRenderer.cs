@@ -29,11 +29,18 @@ public sealed class MeshRenderer : Component
 
     public Bounds WorldBounds => Mesh is { } m ? m.Bounds.Transformed(Transform.WorldMatrix) : new Bounds(Transform.Position, default);
 
+    protected internal override void OnCreated() => Engine.Render.Know(this);
+
     protected internal override void OnActivated() => Engine.Render.Add(this);
 
     protected internal override void OnDeactivated() => Engine.Render.Remove(this);
 
-    protected internal override void OnDestroyed() => Engine.Render.Remove(this);
+    protected internal override void OnDestroyed()
+    {
+        var render = Engine.Render;
+        render.Remove(this);
+        render.Forget(this);
+    }
 
     internal void SetVisible(bool visible)
     {

@@ -13,6 +13,8 @@ public sealed class RenderWorld
     private readonly List<Camera> _cameras = [];
     private readonly List<MeshRenderer> _visible = [];
     private readonly Plane[] _planes = new Plane[6];
+    private readonly HashSet<MeshRenderer> _known = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> _upcoming = new(ReferenceEqualityComparer.Instance);
 
     public RenderSettings Settings { get; } = new();
 
@@ -22,6 +24,40 @@ public sealed class RenderWorld
     public string GraphicsDeviceName { get; set; } = "";
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>
+    /// Renderers that have been created and not destroyed, switched off or not: what the scene may
+    /// draw. A host uploads their meshes ahead so the frame that first shows one does not pay for it.
+    /// </summary>
+    public int KnownCount => _known.Count;
+
+    /// <summary>Walks <see cref="KnownCount"/>'s renderers without allocating.</summary>
+    public HashSet<MeshRenderer>.Enumerator EnumerateKnown() => _known.GetEnumerator();
+
+    /// <summary>Meshes no renderer holds yet that a component will swap in later (detail levels).</summary>
+    public int UpcomingCount => _upcoming.Count;
+
+    public HashSet<Mesh>.Enumerator EnumerateUpcoming() => _upcoming.GetEnumerator();
+
+    /// <summary>Goes up whenever the known renderers or the upcoming meshes change.</summary>
+    public int DrawableVersion { get; private set; }
+
+    /// <summary>A mesh a component will swap in later; the component takes it back with <see cref="WithdrawUpcoming"/>.</summary>
+    public void AddUpcoming(Mesh mesh)
+    {
+        if (_upcoming.Add(mesh))
+        {
+            DrawableVersion++;
+        }
+    }
+
+    public void WithdrawUpcoming(Mesh mesh)
+    {
+        if (_upcoming.Remove(mesh))
+        {
+            DrawableVersion++;
+        }
+    }
 
     /// <summary>Renderers the last culling pass found in view, in registration order.</summary>
     public IReadOnlyList<MeshRenderer> Visible => _visible;
@@ -41,6 +77,22 @@ public sealed class RenderWorld
             }
 
             return best;
+        }
+    }
+
+    internal void Know(MeshRenderer r)
+    {
+        if (_known.Add(r))
+        {
+            DrawableVersion++;
+        }
+    }
+
+    internal void Forget(MeshRenderer r)
+    {
+        if (_known.Remove(r))
+        {
+            DrawableVersion++;
         }
     }
 

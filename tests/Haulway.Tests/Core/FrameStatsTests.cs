@@ -64,4 +64,40 @@ public sealed class FrameStatsTests
         Assert.Equal(4.0, windowed["frame_present_ms_median"], 3);
         Assert.DoesNotContain("frame_present_ms_median", Figures(stats, headless: true).Keys);
     }
+
+    [Theory]
+    // bytes allocated in one frame after the warm-up (a load finishing), bytes every frame, expected steady figure
+    [InlineData(2_000_000, 0, 0.0)]
+    [InlineData(2_000_000, 64, 64.0)]
+    [InlineData(0, 32, 32.0)]
+    public void The_steady_allocation_figure_ignores_a_burst_and_shows_what_every_frame_allocates(int burst, int perFrame, double expected)
+    {
+        var stats = new FrameStats(capacity: 4096, warmupFrames: 10);
+        var keep = new List<byte[]>(1024);
+        for (var i = 0; i < 10 + 600; i++)
+        {
+            if (i == 200 && burst > 0)
+            {
+                keep.Add(new byte[burst]);
+            }
+
+            if (perFrame > 0 && i >= 10)
+            {
+                // An array of this many bytes in all, header included.
+                keep.Add(new byte[perFrame - 24]);
+            }
+
+            stats.RecordFrame(1.0);
+        }
+
+        var f = Figures(stats, headless: true);
+        Assert.Equal(expected, f["alloc_bytes_per_frame_steady"], 0);
+        if (burst > 0)
+        {
+            // The whole-run figure counts the burst; the steady one is there for that reason.
+            Assert.True(f["alloc_bytes_per_frame"] > 1000, $"{f["alloc_bytes_per_frame"]}");
+        }
+
+        GC.KeepAlive(keep);
+    }
 }

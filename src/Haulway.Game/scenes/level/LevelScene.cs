@@ -22,6 +22,9 @@ public sealed class LevelScene : SceneBuilder
 
     public const int CrossVansPerLoop = 2;
 
+    /// <summary>Build setting: how many times the usual traffic (1-4), for measuring how cost grows with vehicles.</summary>
+    public const string TrafficSetting = "level.traffic";
+
     /// <summary>No van starts nearer than this to the truck or the driver, metres.</summary>
     public const float TrafficClearance = 70f;
 
@@ -200,18 +203,19 @@ public sealed class LevelScene : SceneBuilder
     private static void BuildTraffic(LevelMeshes m, MapData data, MapPlacement chosen)
     {
         var lanes = data.TrafficLanes;
+        var times = Math.Clamp(Engine.Require().Settings.GetInt(TrafficSetting, 1), 1, 4);
         var loops = new List<(Vector3[] Lane, int Vans)>();
         for (var r = 0; r + 1 < lanes.Count; r += 2)
         {
             var road = data.Roads[r / 2];
             if (road.Closed)
             {
-                loops.Add((lanes[r], RingVansPerLane));
-                loops.Add((lanes[r + 1], RingVansPerLane));
+                loops.Add((lanes[r], RingVansPerLane * times));
+                loops.Add((lanes[r + 1], RingVansPerLane * times));
             }
             else
             {
-                loops.Add((ThereAndBack(lanes[r], lanes[r + 1]), CrossVansPerLoop));
+                loops.Add((ThereAndBack(lanes[r], lanes[r + 1]), CrossVansPerLoop * times));
             }
         }
 

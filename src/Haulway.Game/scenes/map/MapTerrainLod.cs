@@ -31,6 +31,27 @@ public sealed class MapTerrainLod : Component
         }
 
         _tiles.Add((filter, filter.SceneObject.GetComponent<MeshRenderer>(), full, coarse, quarters));
+
+        // Uploaded ahead by the host, so a tile changing its detail does not stall the frame it happens in.
+        var render = Engine.Require().Render;
+        render.AddUpcoming(full);
+        foreach (var m in coarse)
+        {
+            render.AddUpcoming(m);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        var render = Engine.Require().Render;
+        foreach (var (_, _, full, coarse, _) in _tiles)
+        {
+            render.WithdrawUpcoming(full);
+            foreach (var m in coarse)
+            {
+                render.WithdrawUpcoming(m);
+            }
+        }
     }
 
     /// <summary>Chooses every tile's mesh as seen from <paramref name="viewer"/>.</summary>

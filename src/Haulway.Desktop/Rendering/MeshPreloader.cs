@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Numerics;
+using Haulway.Platform;
+using Haulway.Platform.Rendering;
+
+namespace Haulway.Desktop.Rendering;
+
+/// <summary>
+/// Uploads what the scene may draw before it is first drawn: every known renderer's mesh and the
+/// meshes components will swap in, nearest to the camera first, a few milliseconds a frame. Without
+/// it, ground coming into view or a tile changing its detail uploads in the frame that shows it.
+/// </summary>
+internal sealed class MeshPreloader
+{
+    private readonly GpuMeshCache _cache;
+    private (float Distance, Mesh Mesh)[] _pending = new (float, Mesh)[256];
+    private int _count;
+    private int _next;
+    private int _seenVersion = -1;
+    private RenderWorld? _seenWorld;
+
+    public MeshPreloader(GpuMeshCache cache)
+    {
+        _cache = cache;
+    }
+
+    /// <summary>Meshes uploaded ahead since the start.</summary>
+    public long Uploaded { get; private set; }
+
+    /// <summary>Milliseconds spent uploading ahead, all frames together.</summary>
+    public double Milliseconds { get; private set; }
+
+    /// <summary>Uploads waiting meshes until <paramref name="budgetMs"/> is spent.</summary>
+    public void Run(Engine engine, long frame, double budgetMs)
+    {
+        var world = engine.Render;
+        if (world.DrawableVersion != _seenVersion || !ReferenceEquals(world, _seenWorld))
+        {
+            Collect(world);
+            _seenVersion = world.DrawableVersion;
+            _seenWorld = world;
+        }
+
+        if (_next >= _count)
+        {
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        var budget = (long)(budgetMs * Stopwatch.Frequency / 1000.0);
+        while (_next < _count && Stopwatch.GetTimestamp() - start < budget)
+        {
+            var mesh = _pending[_next].Mesh;
+            _pending[_next++] = default;
+            if (!mesh.IsDestroyed && !_cache.Has(mesh))
+            {
+                _cache.Get(mesh, frame);
+                Uploaded++;
+            }
+        }
+
+        Milliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void Collect(RenderWorld world)
+    {
+        Array.Clear(_pending, 0, _count);
+        _count = 0;
+        _next = 0;
+        var viewer = world.MainCamera?.Transform.Position ?? Vector3.Zero;
+        var known = world.EnumerateKnown();
+        while (known.MoveNext())
+        {
+            var r = known.Current;
+            if (r.Mesh is { IsDestroyed: false } mesh && !_cache.Has(mesh))
+            {
+                Add(r.WorldBounds.DistanceTo(viewer), mesh);
+            }
+        }
+
+        // Swapped-in meshes are laid out in the world already (terrain detail levels).
+        var upcoming = world.EnumerateUpcoming();
+        while (upcoming.MoveNext())
+        {
+            var mesh = upcoming.Current;
+            if (!mesh.IsDestroyed && !_cache.Has(mesh))
+            {
+                Add(mesh.Bounds.DistanceTo(viewer), mesh);
+            }
+        }
+
+        _pending.AsSpan(0, _count).Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    private void Add(float distance, Mesh mesh)
+    {
+        if (_count == _pending.Length)
+        {
+            Array.Resize(ref _pending, _pending.Length * 2);
+        }
+
+        _pending[_count++] = (distance, mesh);
+    }
+}
