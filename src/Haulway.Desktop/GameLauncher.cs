@@ -131,21 +131,30 @@ internal static class GameLauncher
     public const int UnsavedExitCode = 4;
 
     /// <summary>
-    /// A bad value in the settings file is left out, so its default holds: the file may come from
-    /// another version. Only a few are quoted, whatever the file holds.
+    /// A bad value of a known setting in the settings file is left out, so its default holds; a key the
+    /// game does not know is named and kept, as the file may come from another version. Only a few are
+    /// quoted, whatever the file holds.
     /// </summary>
     private static void DropBadFileSettings(GameSettings settings, string path)
     {
         var bad = new List<string>();
+        var reported = 0;
         foreach (var (key, value) in settings.All)
         {
-            if (SettingRules.Check(key, value) is { } problem)
+            if (SettingRules.Check(key, value) is not { } problem)
             {
-                if (bad.Count < GameSettings.MaxReportedLines)
-                {
-                    Log.Warning($"Settings file {path}: {(problem.Length > 200 ? problem[..200] + "..." : problem)} The line is ignored.");
-                }
+                continue;
+            }
 
+            var known = SettingRules.IsKnown(key);
+            if (reported++ < GameSettings.MaxReportedLines)
+            {
+                var said = known ? problem : $"there is no setting {key}.";
+                Log.Warning($"Settings file {path}: {(said.Length > 200 ? said[..200] + "..." : said)}{(known ? " The line is ignored." : "")}");
+            }
+
+            if (known)
+            {
                 bad.Add(key);
             }
         }
@@ -155,9 +164,9 @@ internal static class GameLauncher
             settings.Remove(key);
         }
 
-        if (bad.Count > GameSettings.MaxReportedLines)
+        if (reported > GameSettings.MaxReportedLines)
         {
-            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Settings file {path}: ignored {bad.Count} settings in all."));
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Settings file {path}: {reported} settings in all are unknown or have bad values."));
         }
     }
 

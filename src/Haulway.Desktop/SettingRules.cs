@@ -60,6 +60,8 @@ internal static class SettingRules
         return $"there is no setting {key}; the settings are {string.Join(", ", Rules.Select(r => r.Key).Order(StringComparer.Ordinal))}.";
     }
 
+    public static bool IsKnown(string key) => Rules.Any(r => string.Equals(r.Key, key, StringComparison.Ordinal));
+
     private static bool ZeroOrOne(string v) => v is "0" or "1";
 
     private static bool Whole(string v, int min) =>
