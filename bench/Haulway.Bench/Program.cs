@@ -21,7 +21,7 @@ if (mode is "all" or "sim")
     // Level 1's route takes the autopilot about 2,000 frames at the wheel; the measurement stays inside it.
     var cold = SimulateLevel(warmup: 3000, frames: 1500);
     Console.WriteLine(string.Format(inv, "sim_cold_run_fps={0:0.0} (discarded warm-up run: first level in the process, cold JIT; alloc {1:0.0} B/frame)", cold.Fps, cold.Bytes));
-    var runs = new List<(double Fps, double Bytes)>();
+    var runs = new List<(double Fps, double Bytes, double StepMs)>();
     for (var r = 0; r < 5; r++)
     {
         runs.Add(SimulateLevel(warmup: 3000, frames: 1500));
@@ -29,6 +29,13 @@ if (mode is "all" or "sim")
 
     Report("sim_fps", runs.Select(x => x.Fps).ToList(), "simulated frames per second, level 1, autopilot driving the truck");
     Report("sim_alloc_bytes_per_frame", runs.Select(x => x.Bytes).ToList(), "while driving, after the warm-up to 20 km/h");
+
+    // A physics step (the truck, the traffic and the whole map's ground) must leave most of a 60 Hz frame free.
+    const double stepBudgetMs = 5;
+    var steps = runs.Select(x => x.StepMs).ToList();
+    Report("sim_physics_step_ms", steps, "mean physics step while driving, everything included");
+    steps.Sort();
+    Console.WriteLine(string.Format(inv, "sim_physics_step_within_budget={0} (median against {1:0} ms, load {2})", steps[steps.Count / 2] <= stepBudgetMs ? "yes" : "NO", stepBudgetMs, LoadAverage()));
 }
 
 if (mode is "all" or "startup")
@@ -223,7 +230,7 @@ string LoadAverage()
     }
 }
 
-(double Fps, double Bytes) SimulateLevel(int warmup, int frames)
+(double Fps, double Bytes, double StepMs) SimulateLevel(int warmup, int frames)
 {
     using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
     GameBoot.Configure(engine);
@@ -255,9 +262,11 @@ string LoadAverage()
     GC.Collect();
     var before = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
+    var stepMs = 0.0;
     for (var i = 0; i < frames; i++)
     {
         engine.Step(1.0 / 60.0);
+        stepMs += engine.Physics.LastStepMilliseconds;
     }
 
     sw.Stop();
@@ -267,7 +276,7 @@ string LoadAverage()
         Console.Error.WriteLine($"sim: the drive ended before the measurement did ({pilot.Phase})");
     }
 
-    return (frames / sw.Elapsed.TotalSeconds, bytes);
+    return (frames / sw.Elapsed.TotalSeconds, bytes, stepMs / frames);
 }
 
 (double PrepareMs, double BuildMs) BuildMapOnce(int seed)
