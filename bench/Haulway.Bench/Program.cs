@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Haulway.Game;
+using Haulway.Game.level;
 using Haulway.Game.scenes;
 using Haulway.Platform;
 using Haulway.Platform.Storage;
@@ -77,6 +79,18 @@ if (mode is "all" or "sim")
             Report($"sim_level{levels[l]}_alloc_bytes_per_frame_steady", Of("alloc_bytes_per_frame_steady"), "median of second-long blocks after the warm-up");
         }
     }
+
+    // A physics step (the truck, the traffic and the whole map's ground) must leave most of a 60 Hz frame free.
+    const double stepBudgetMs = 5;
+    var steps = new List<double>();
+    for (var r = 0; r < 3; r++)
+    {
+        steps.Add(SimulateLevel(warmup: 3000, frames: 1500).StepMs);
+    }
+
+    Report("sim_physics_step_ms", steps, "mean physics step while driving level 1, everything included");
+    steps.Sort();
+    Console.WriteLine(string.Format(inv, "sim_physics_step_within_budget={0} (median against {1:0} ms, load {2})", steps[steps.Count / 2] <= stepBudgetMs ? "yes" : "NO", stepBudgetMs, LoadAverage()));
 }
 
 if (mode is "all" or "startup")
@@ -418,6 +432,55 @@ string LoadAverage()
     {
         return "n/a";
     }
+}
+
+(double Fps, double Bytes, double StepMs) SimulateLevel(int warmup, int frames)
+{
+    using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
+    GameBoot.Configure(engine);
+
+    // The built-in driver plays the level, so what is measured is the truck driving the route.
+    engine.Settings.Set(LevelScene.AutopilotSetting, "1");
+    GameBoot.StartLevel(engine, 1);
+    engine.Step(1.0 / 60.0);
+    var pilot = SceneObject.Find("LevelControl")?.GetComponent<Autopilot>() ?? throw new InvalidOperationException("the level has no autopilot");
+
+    // Warm up until it drives at speed (the walk to the truck comes first), then a little more.
+    var w = 0;
+    while (w < warmup && !(pilot.Phase == AutopilotPhase.Drive && pilot.switcher?.ChosenVehicle is { SpeedKmh: > 20f }))
+    {
+        engine.Step(1.0 / 60.0);
+        w++;
+    }
+
+    if (pilot.Phase != AutopilotPhase.Drive)
+    {
+        throw new InvalidOperationException($"the autopilot is not driving after {w} warm-up frames ({pilot.Phase})");
+    }
+
+    for (var i = 0; i < 120; i++)
+    {
+        engine.Step(1.0 / 60.0);
+    }
+
+    GC.Collect();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    var stepMs = 0.0;
+    for (var i = 0; i < frames; i++)
+    {
+        engine.Step(1.0 / 60.0);
+        stepMs += engine.Physics.LastStepMilliseconds;
+    }
+
+    sw.Stop();
+    var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    if (pilot.Phase != AutopilotPhase.Drive)
+    {
+        Console.Error.WriteLine($"sim: the drive ended before the measurement did ({pilot.Phase})");
+    }
+
+    return (frames / sw.Elapsed.TotalSeconds, bytes, stepMs / frames);
 }
 
 (double PrepareMs, double BuildMs) BuildMapOnce(int seed)

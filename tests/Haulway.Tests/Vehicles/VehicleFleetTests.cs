@@ -74,7 +74,8 @@ public sealed class VehicleFleetTests
         _output.WriteLine($"20k-triangle ground, 10 vehicles (5 traffic): {stepTime / 600.0:F3} ms per physics step, {allocated} bytes in 600 frames");
         Assert.Equal(0, allocated);
         Assert.All(vehicles, v => Assert.True(v.SpeedKmh > 10f, $"{v.SceneObject.Name} at {v.SpeedKmh} km/h"));
-        Assert.True(stepTime / 600.0 < 5.0, $"{stepTime / 600.0} ms per step");
+
+        // The step time is written out only: its budget is checked by the bench (sim_physics_step_ms).
     }
 
     [Theory]
