@@ -182,8 +182,10 @@ public sealed class VehicleSound : Component
         var gravel = 0;
         var grounded = 0;
         var compression = 0f;
-        foreach (var w in v.Wheels)
+        var wheels = v.Wheels;
+        for (var i = 0; i < wheels.Count; i++)
         {
+            var w = wheels[i];
             compression += w.Compression;
             if (!w.IsGrounded)
             {
