@@ -113,7 +113,7 @@ internal sealed class DesktopHost
             ui = new UIRenderer(font);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
             Loop(scene, ui, audio);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads ({scene.Preloader.Uploaded} ahead of their first draw, {scene.Preloader.Milliseconds:0} ms), {scene.Meshes.Count} meshes held at exit, {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit ({scene.Preloader.Uploaded} uploaded ahead of their first draw in {scene.Preloader.Milliseconds:0} ms), {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture."));
         }
         finally
         {
