@@ -70,8 +70,9 @@ internal static class LevelControlsUi
 
         var camera = UiKit.Button(truckUI, "CameraButton", "CAM", 1f, 0f, new Vector2(-18, 96), new Vector2(96, 56), UiKit.Blue, UiKit.BlueDark, () => MobileButtons.instance?.ChangeCamera(), 22f);
         var exit = UiKit.Button(truckUI, "ExitButton", "GET OUT", 1f, 0f, new Vector2(-18, 164), new Vector2(140, 56), UiKit.GreyDark, UiKit.Grey, () => switcher.exitFromTruck(), 22f);
-        // At the bottom like the walking hint: under the clock go the arrow and the objective line.
-        var driveHint = UiKit.Label(truckUI, "DriveHint", "", 0.5f, 1f, new Vector2(0, -10), new Vector2(900, 30), 17f, new Color(1f, 1f, 1f, 0.8f));
+        // Under the objective line: the bottom edge belongs to the pedals and the steering, and the
+        // minimap keeps the left of the top.
+        var driveHint = UiKit.Label(truckUI, "DriveHint", "", 0.5f, 0f, new Vector2(0, 190), new Vector2(760, 26), 16f, new Color(1f, 1f, 1f, 0.8f));
         driveHint.Outline = true;
 
         var characterUI = new SceneObject("CharacterUI", root);
