@@ -1,5 +1,6 @@
 using System.Globalization;
 using Haulway.Game.ads;
+using Haulway.Game.level;
 using Haulway.Game.menus;
 using Haulway.Game.scenes;
 using Haulway.Platform.Ads;
@@ -20,6 +21,10 @@ internal static class SettingRules
         new(MapViewScene.ViewSetting, "0 (the overview) or a placement code 11, 12, 21, 22, 31, 32, 41 or 42", v => MapViewScene.TryParseView(v, out _)),
         new(MapViewScene.AidsSetting, "0 or 1", ZeroOrOne),
         new(DesktopSettings.Msaa, "0 or 1", ZeroOrOne),
+        new(DesktopSettings.KeepStillFrames, "0 or 1", ZeroOrOne),
+        new(MiniMap.Setting, "0 or 1", ZeroOrOne),
+        new(LevelScene.TrafficSetting, "a whole number of times the traffic, 1 to 4", v => Whole(v, 1) && int.Parse(v, CultureInfo.InvariantCulture) <= 4),
+        new(AdConfig.SiteSetting, "an http or https address", WebAddressOrEmpty),
         new(LevelScene.AutopilotSetting, "0 or 1", ZeroOrOne),
         new(MenuTour.Setting, "comma-separated names of buttons to press", static _ => true),
         new(MenuTour.StartSetting, "a whole number of frames, 1 or more", v => Whole(v, 1)),

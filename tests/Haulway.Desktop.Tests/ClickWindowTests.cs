@@ -24,7 +24,7 @@ public sealed class ClickWindowTests
         {
             "--frames", "100000", "--size", "1280x720", "--data-dir", dir,
             "--setting", "net.check_url=off", "--setting", "ads.fill=never",
-            "--setting", "menu.tour=ArrowsButton,CloseInfoButton,CookieAgree,SettingsButton",
+            "--setting", "menu.tour=AgreeButton,ArrowsButton,CloseInfoButton,CookieAgree,SettingsButton",
             "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=20",
         };
         using var game = GameProgram.Start(home, args);
