@@ -10,8 +10,9 @@ public struct InstanceSlot<T>
 {
     public readonly T? Value => Engine.Current?.Services.Find<T>(typeof(InstanceSlot<T>)) is { IsDestroyed: false } v ? v : null;
 
-    public void Set(T? value) => Engine.Require().Services.Set(typeof(InstanceSlot<T>), value);
+    /// <summary>Registers <paramref name="value"/> with its own engine (null clears the current engine's slot).</summary>
+    public void Set(T? value) => (value?.Engine ?? Engine.Require()).Services.Set(typeof(InstanceSlot<T>), value);
 
     /// <summary>Clears the slot only if it still holds <paramref name="value"/>.</summary>
-    public void Clear(T value) => Engine.Current?.Services.Remove(typeof(InstanceSlot<T>), value);
+    public void Clear(T value) => value.Engine.Services.Remove(typeof(InstanceSlot<T>), value);
 }

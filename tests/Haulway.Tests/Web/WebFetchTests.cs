@@ -32,9 +32,11 @@ public sealed class WebFetchTests
     public void An_error_status_a_missing_server_and_a_slow_server_each_end_with_an_error()
     {
         using var server = new LocalHttpServer(path => path == "/slow"
-            ? new LocalHttpServer.Answer(200, "late", DelayMs: 3000)
+            ? new LocalHttpServer.Answer(200, "late", DelayMs: 8000)
             : new LocalHttpServer.Answer(404, "no"));
-        using var h = new FlowHarness(s => s.Set(WebFetch.TimeoutSetting, "0.5"), configure: false);
+
+        // Long enough that a quick answer on a loaded machine is never taken for a slow one.
+        using var h = new FlowHarness(s => s.Set(WebFetch.TimeoutSetting, "2"), configure: false);
         var missing = WebFetch.Get(server.Url("/missing"));
         var dead = WebFetch.Get(LocalHttpServer.DeadUrl());
         var slow = WebFetch.Get(server.Url("/slow"));
