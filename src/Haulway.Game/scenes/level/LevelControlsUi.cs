@@ -71,7 +71,7 @@ internal static class LevelControlsUi
         var camera = UiKit.Button(truckUI, "CameraButton", "CAM", 1f, 0f, new Vector2(-18, 96), new Vector2(96, 56), UiKit.Blue, UiKit.BlueDark, () => MobileButtons.instance?.ChangeCamera(), 22f);
         var exit = UiKit.Button(truckUI, "ExitButton", "GET OUT", 1f, 0f, new Vector2(-18, 164), new Vector2(140, 56), UiKit.GreyDark, UiKit.Grey, () => switcher.exitFromTruck(), 22f);
         // Under the clock: the bottom edge belongs to the pedals and the steering.
-        UiKit.Label(truckUI, "DriveHint", "W/S gas, brake   A/D steer   Space handbrake   Shift boost   C camera   E get out", 0.5f, 1f, new Vector2(0, -10), new Vector2(900, 30), 18f, new Color(1f, 1f, 1f, 0.8f)).Outline = true;
+        UiKit.Label(truckUI, "DriveHint", "W/S gas, brake   A/D steer   Space handbrake   Shift boost   C camera   E get out", 0.5f, 0f, new Vector2(0, 192), new Vector2(780, 26), 18f, new Color(1f, 1f, 1f, 0.8f)).Outline = true;
 
         var characterUI = new SceneObject("CharacterUI", root);
         characterUI.AddComponent<Image>().Stretch();

@@ -32,7 +32,7 @@ internal static class LevelGuidanceUi
         distance.Outline = true;
         objective.distanceText = distance;
 
-        var line = UiKit.Label(canvasRoot, "ObjectiveLine", "", 0.5f, 0f, new Vector2(0, 150), new Vector2(900, 36), 27f, Color.White);
+        var line = UiKit.Label(canvasRoot, "ObjectiveLine", "", 0.5f, 0f, new Vector2(0, 150), new Vector2(800, 36), 27f, Color.White);
         line.Outline = true;
         objective.lineText = line;
         return objective;
