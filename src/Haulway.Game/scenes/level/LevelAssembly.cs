@@ -386,10 +386,10 @@ internal sealed class LevelAssembly
         var gear = UiKit.Label(speedPanel.SceneObject, "GearText", "1", 1f, 0.5f, new Vector2(-8, 0), new Vector2(34, 64), SpeedReadout.AutomaticGearSize, Color.White);
         speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed, gear);
 
-        eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 196), new Vector2(800, 50), 34f, UiKit.Accent);
+        eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 226), new Vector2(800, 50), 34f, UiKit.Accent);
         eggs.giftText.Outline = true;
         eggs.giftText.SceneObject.SetActive(false);
-        finishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 246), new Vector2(800, 100), 36f, Color.White);
+        finishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 280), new Vector2(800, 100), 36f, Color.White);
         finishManager.finishInfoText.Outline = true;
 
         var ui = LevelControlsUi.Build(root, bridge, switcher, follow);
