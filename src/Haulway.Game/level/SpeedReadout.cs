@@ -1,6 +1,7 @@
 using System.Globalization;
 using Haulway.Platform;
 using Haulway.Platform.UI;
+using Haulway.Platform.Vehicles;
 
 namespace Haulway.Game.level;
 
@@ -9,18 +10,21 @@ public sealed class SpeedReadout : Component
 {
     private static readonly string[] Texts = BuildTexts();
 
-    private PLayerToCarSwitcher? _switcher;
+    private Func<Vehicle?>? _source;
     private Text? _text;
 
-    public void Bind(PLayerToCarSwitcher switcher, Text text)
+    public void Bind(PLayerToCarSwitcher switcher, Text text) => Bind(() => switcher.ChosenVehicle, text);
+
+    /// <summary>Shows the speed of whichever vehicle the source names each frame (the parking cars take turns).</summary>
+    public void Bind(Func<Vehicle?> source, Text text)
     {
-        _switcher = switcher;
+        _source = source;
         _text = text;
     }
 
     protected override void OnFrame()
     {
-        if (_switcher?.ChosenVehicle is not { } vehicle || _text is null)
+        if (_source?.Invoke() is not { } vehicle || _text is null)
         {
             return;
         }

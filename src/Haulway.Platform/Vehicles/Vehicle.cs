@@ -365,7 +365,8 @@ public sealed class Vehicle : Component
 
         var settings = VehicleSettings.Instance;
         var automatic = AIDriven || settings.Gearbox == GearboxMode.Automatic;
-        var autoReverse = automatic && (AIDriven || settings.AutoReverse);
+        // Nobody at the wheel stands on the brakes; they must not back it up with the engine running.
+        var autoReverse = CanControl && automatic && (AIDriven || settings.AutoReverse);
         var input = _input;
         float throttle, brake, steer, handbrake, boost;
         if (CanControl)

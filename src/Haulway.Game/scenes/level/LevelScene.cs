@@ -79,6 +79,11 @@ public sealed class LevelScene : SceneBuilder
         var home = map.DefaultPlacement;
         var chosen = data.Placement(PreferenceStore.GetInt(Keys.MapSection)) ?? home;
 
+        // A route that runs on ends at another section's end area and house.
+        var entry = LevelRoutes.Current();
+        var runsTo = entry is { } e && e.RouteEnd != chosen.Code ? data.Placement(e.RouteEnd) : null;
+        var route = runsTo is null ? chosen : chosen with { Parking = runsTo.Parking, Finish = runsTo.Finish };
+
         // Whatever lost cargo lands on ends the run: the ground, the roads, bridges and houses.
         foreach (var name in new[] { "Terrain", "RoadColliders", "Structures", "Houses" })
         {
@@ -91,21 +96,7 @@ public sealed class LevelScene : SceneBuilder
             }
         }
 
-        // Unseen walls along the rim: the ground ends there, and nothing may drive off into the void.
-        var edge = new SceneObject("MapEdge");
-        var half = data.Size * 0.5f;
-        foreach (var (at, size) in new[]
-        {
-            (new Vector3(0, 100f, half + 2f), new Vector3(data.Size + 8f, 400f, 4f)),
-            (new Vector3(0, 100f, -half - 2f), new Vector3(data.Size + 8f, 400f, 4f)),
-            (new Vector3(half + 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
-            (new Vector3(-half - 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
-        })
-        {
-            var wall = new SceneObject("Wall", edge);
-            wall.Transform.LocalPosition = at;
-            wall.AddComponent<BoxCollider>().Size = size;
-        }
+        AddMapEdge(data);
 
         var level = LevelAssembly.Begin();
         var eggs = level.Eggs;
@@ -141,7 +132,7 @@ public sealed class LevelScene : SceneBuilder
         arch.Transform.LocalScale = new Vector3(0.8f, 1f, 1f);
 
         var finish = Models.Place("Finish", m.FinishMarker, home.Finish.Position);
-        finish.Transform.Rotation = chosen.Finish.Rotation;
+        finish.Transform.Rotation = route.Finish.Rotation;
         finish.Tag = "Finish";
         LevelAssembly.Zone(finish, new Vector3(4f, 3f, 3.5f), new Vector3(0, 1.5f, 0));
         level.FinishManager.finish = finish;
@@ -161,14 +152,38 @@ public sealed class LevelScene : SceneBuilder
             finish = finish.Transform,
         };
         map.Wire(relocation);
+        LevelRoutes.RunOn(relocation, map, chosen.Code, runsTo?.Code ?? chosen.Code);
         new SceneObject("ObjectRelocation").AddComponent(relocation);
+        LevelRoutes.ApplyLoad(level.Lives, entry?.Load ?? 0);
 
-        BuildTraffic(m, data, chosen);
+        BuildTraffic(m, data, chosen, entry?.RingVans ?? RingVansPerLane, entry?.CrossVans ?? CrossVansPerLoop);
         level.AddCamera(1000f);
         level.AddControls();
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
-        level.AddAutopilot(Route(data, chosen), chosen.Finish.Position);
+        new SceneObject("Atmosphere").AddComponent<LevelAtmosphere>().weather = entry?.Weather ?? LevelWeather.Day;
+        var lane = Route(data, route);
+        Haulway.Platform.Hosting.RunFigures.Note("route_m", RouteLength(lane));
+        level.AddAutopilot(lane, route.Finish.Position);
+    }
+
+    /// <summary>Unseen walls along the rim: the ground ends there, and nothing may drive off into the void.</summary>
+    internal static void AddMapEdge(MapData data)
+    {
+        var edge = new SceneObject("MapEdge");
+        var half = data.Size * 0.5f;
+        foreach (var (at, size) in new[]
+        {
+            (new Vector3(0, 100f, half + 2f), new Vector3(data.Size + 8f, 400f, 4f)),
+            (new Vector3(0, 100f, -half - 2f), new Vector3(data.Size + 8f, 400f, 4f)),
+            (new Vector3(half + 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
+            (new Vector3(-half - 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
+        })
+        {
+            var wall = new SceneObject("Wall", edge);
+            wall.Transform.LocalPosition = at;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
     }
 
     /// <summary>
@@ -203,11 +218,23 @@ public sealed class LevelScene : SceneBuilder
         return route;
     }
 
+    /// <summary>Metres along a route, on the ground.</summary>
+    public static float RouteLength(IReadOnlyList<Vector3> route)
+    {
+        var d = 0f;
+        for (var i = 0; i + 1 < route.Count; i++)
+        {
+            d += Vector3.Distance(route[i], route[i + 1]);
+        }
+
+        return d;
+    }
+
     /// <summary>
     /// Vans on both directions of the ring and there and back along each cross road, spread along their
     /// lanes and kept clear of where the truck and the driver start.
     /// </summary>
-    private static void BuildTraffic(LevelMeshes m, MapData data, MapPlacement chosen)
+    private static void BuildTraffic(LevelMeshes m, MapData data, MapPlacement chosen, int ringVans, int crossVans)
     {
         var lanes = data.TrafficLanes;
         var loops = new List<(Vector3[] Lane, int Vans)>();
@@ -216,12 +243,12 @@ public sealed class LevelScene : SceneBuilder
             var road = data.Roads[r / 2];
             if (road.Closed)
             {
-                loops.Add((lanes[r], RingVansPerLane));
-                loops.Add((lanes[r + 1], RingVansPerLane));
+                loops.Add((lanes[r], ringVans));
+                loops.Add((lanes[r + 1], ringVans));
             }
             else
             {
-                loops.Add((ThereAndBack(lanes[r], lanes[r + 1]), CrossVansPerLoop));
+                loops.Add((ThereAndBack(lanes[r], lanes[r + 1]), crossVans));
             }
         }
 
