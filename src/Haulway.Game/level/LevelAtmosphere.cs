@@ -47,7 +47,7 @@ public sealed class LevelAtmosphere : Component
                 s.SkyHorizon = new Color(0.74f, 0.75f, 0.76f);
                 s.FogColor = s.SkyHorizon;
                 s.FogStart = 8f;
-                s.FogEnd = 150f;
+                s.FogEnd = 120f;
                 s.SunIntensity *= 0.55f;
                 s.AmbientIntensity *= 0.9f;
                 break;

@@ -43,6 +43,11 @@ public sealed class ParkingLevelTests
         Assert.True(h.Timer.getTimeLeft() > 0f);
         Assert.Equal(100 + entry.Pay + VehicleTable.TransportMoney(0), h.Prefs.GetInt("Money"));
 
+        // The time it took is the level's best, kept under the level's own key (noted in the next frame).
+        h.Engine.Step(LevelHarness.Frame);
+        var used = entry.TimeLimit - h.Timer.getTimeLeft();
+        Assert.InRange(LevelRecords.BestSeconds(h.Prefs, entry), used - 0.2f, used + 0.3f);
+
         // Each car stands on its own place: car 1 on the upper deck, cars 2 and 3 on the lower one.
         for (var n = 1; n <= 3; n++)
         {

@@ -162,6 +162,7 @@ public sealed class LevelScene : SceneBuilder
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
         new SceneObject("Atmosphere").AddComponent<LevelAtmosphere>().weather = entry?.Weather ?? LevelWeather.Day;
+        new SceneObject("BestTime").AddComponent<BestTimeRecorder>();
         var lane = Route(data, route);
         Haulway.Platform.Hosting.RunFigures.Note("route_m", RouteLength(lane));
         level.AddAutopilot(lane, route.Finish.Position);

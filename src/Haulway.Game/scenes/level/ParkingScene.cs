@@ -87,6 +87,7 @@ public sealed class ParkingScene : SceneBuilder
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
         new SceneObject("Atmosphere").AddComponent<LevelAtmosphere>().weather = level.Weather;
+        new SceneObject("BestTime").AddComponent<BestTimeRecorder>();
 
         // The mission last: it hands car 1 to the camera the moment it is created.
         var missionObject = new SceneObject("ParkingManager");
