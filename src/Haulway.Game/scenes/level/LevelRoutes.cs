@@ -1,6 +1,9 @@
+using System.Numerics;
 using Haulway.Game.level;
 using Haulway.Game.state;
+using Haulway.Platform;
 using Haulway.Platform.Physics;
+using Haulway.Platform.Rendering;
 
 namespace Haulway.Game.scenes;
 
@@ -41,7 +44,8 @@ internal static class LevelRoutes
 
     /// <summary>
     /// Harder loads on later levels: heavier pieces that sit less firmly on the bed, so braking and bends
-    /// shift them sooner.
+    /// shift them sooner; from load 3 each piece carries a second crate on top, a taller stack that tips
+    /// more readily. The stack is part of its piece, so the lives put it back with it.
     /// </summary>
     public static void ApplyLoad(LifeManager lives, int load)
     {
@@ -52,14 +56,32 @@ internal static class LevelRoutes
 
         foreach (var piece in lives.cargo)
         {
-            if (piece?.GetComponent<Rigidbody>() is { } rb)
+            if (piece is null)
+            {
+                continue;
+            }
+
+            if (piece.GetComponent<Rigidbody>() is { } rb)
             {
                 rb.Mass *= 1f + (0.3f * load);
             }
 
-            if (piece?.GetComponent<BoxCollider>() is { } box)
+            if (piece.GetComponent<BoxCollider>() is not { } box)
             {
-                box.Friction = MathF.Max(0.3f, box.Friction - (0.06f * load));
+                continue;
+            }
+
+            box.Friction = MathF.Max(0.3f, box.Friction - (0.06f * load));
+            if (load >= 3)
+            {
+                var size = new Vector3(box.Size.X * 0.8f, box.Size.Y * 0.7f, box.Size.Z * 0.8f);
+                var stack = new SceneObject(piece.Name + "Stack", piece) { Tag = piece.Tag };
+                stack.Transform.LocalPosition = new Vector3(0f, (box.Size.Y + size.Y) * 0.5f + 0.01f, 0f);
+                stack.AddComponent<MeshFilter>().Mesh = VehicleModels.Crate(size, new Color(0.66f, 0.5f, 0.32f));
+                stack.AddComponent<MeshRenderer>();
+                var top = stack.AddComponent<BoxCollider>();
+                top.Size = size;
+                top.Friction = box.Friction;
             }
         }
     }
