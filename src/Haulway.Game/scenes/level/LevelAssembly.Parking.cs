@@ -84,7 +84,9 @@ internal sealed partial class LevelAssembly
             hint.Value = "W/S gas, brake   A/D steer   Space handbrake   Shift boost   C camera";
         }
 
-        Ui.Bridge.SpeedSource = driven();
+        var speedSource = bridge.SceneObject.AddComponent<DrivenSpeedSource>();
+        speedSource.bridge = bridge;
+        speedSource.driven = driven;
         BuildMenuPanel(Menus);
     }
 }
