@@ -3,6 +3,7 @@ using System.Globalization;
 using Haulway.Game;
 using Haulway.Game.level;
 using Haulway.Game.scenes;
+using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Storage;
 
@@ -13,7 +14,9 @@ using Haulway.Platform.Storage;
 // "map" (the map's frame cost in the window, per configuration), "handling" (the vehicles' handling
 // table), "limit" (a bare raylib program drawing level 1's load), "ratio" (level 1 and that limit program
 // interleaved, round by round), "scale" (level 1 at two window sizes, three quality presets and twice the
-// traffic), none = sim, startup and mapbuild.
+// traffic), "levels" (every level played headless by the autopilot with vehicles 0 and 5: time left
+// against the limit), "levels measure" (the autopilot's own time for every level with a limit it cannot
+// reach, written into the level table's measured figures), none = sim, startup and mapbuild.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
@@ -192,6 +195,18 @@ if (mode is "map")
     }
 }
 
+if (mode is "levels")
+{
+    var exe = FindDesktopProgram();
+    if (exe is null)
+    {
+        Console.WriteLine("levels: skipped, build src/Haulway.Desktop in Release first");
+        return 1;
+    }
+
+    return LevelsBench(exe, measure: args.Length > 1 && args[1] == "measure");
+}
+
 return 0;
 
 // Level 1 as played (autopilot, traffic, default quality, the 60 fps choice stored) and the bare limit
@@ -319,6 +334,164 @@ void ScaleBench(string exe, int rounds)
     }
 
     Console.WriteLine("scale: load " + LoadAverage());
+}
+
+// Each level with vehicles 0 and 5, four runs at a time. Measuring gives every run a limit of 900 s so the
+// time used is the autopilot's own; the slower vehicle's time and the route's metres go into the table.
+int LevelsBench(string exe, bool measure)
+{
+    const int limitForMeasuring = 900;
+    int[] vehicles = [0, 5];
+    var jobs = new List<(int Level, int Vehicle)>();
+    for (var level = LevelTable.FirstLevel; level <= LevelTable.LastLevel; level++)
+    {
+        foreach (var v in vehicles)
+        {
+            jobs.Add((level, v));
+        }
+    }
+
+    var results = new System.Collections.Concurrent.ConcurrentDictionary<(int, int), Dictionary<string, string>>();
+    var started = Stopwatch.StartNew();
+    Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, job =>
+    {
+        string[] extra = measure ? ["--setting", "level.time_limit=" + limitForMeasuring.ToString(inv)] : [];
+        results[job] = RunLevel(exe, ["--headless", "--autopilot", "--stats", "--level", job.Level.ToString(inv), "--vehicle", job.Vehicle.ToString(inv), .. extra]);
+    });
+
+    Console.WriteLine(string.Format(inv, "levels: {0} runs in {1:0} s, load {2}", jobs.Count, started.Elapsed.TotalSeconds, LoadAverage()));
+    Console.WriteLine("level kind    limit  margin  measured  route_m  | v0 end  left   share | v5 end  left   share");
+    var failures = 0;
+    var measured = new List<(float Seconds, float Metres)>();
+    for (var level = LevelTable.FirstLevel; level <= LevelTable.LastLevel; level++)
+    {
+        LevelTable.TryGet(level, out var e);
+        var line = string.Format(inv, "{0,5} {1,-7} {2,5}  {3,6:0.00}  {4,8:0.0}  {5,7:0}  |", level, e.Kind.ToString().ToLowerInvariant(), e.TimeLimit, e.Margin, e.MeasuredSeconds, e.RouteMetres);
+        var slowest = 0f;
+        var metres = 0f;
+        foreach (var v in vehicles)
+        {
+            var r = results[(level, v)];
+            var end = r.GetValueOrDefault("level_end", "none");
+            var left = float.TryParse(r.GetValueOrDefault("time_left", "nan"), NumberStyles.Float, inv, out var t) ? t : float.NaN;
+            var limit = measure ? limitForMeasuring : e.TimeLimit;
+            line += string.Format(inv, " {0,-6} {1,5:0.0}  {2,5:0.00} |", end, left, left / limit);
+            if (end != "finish")
+            {
+                failures++;
+            }
+
+            slowest = MathF.Max(slowest, limit - left);
+            if (float.TryParse(r.GetValueOrDefault("route_m", "0"), NumberStyles.Float, inv, out var m))
+            {
+                metres = m;
+            }
+        }
+
+        Console.WriteLine(line);
+        measured.Add((slowest, metres));
+    }
+
+    if (failures > 0)
+    {
+        Console.WriteLine($"levels: {failures} runs did not finish");
+    }
+
+    if (measure)
+    {
+        if (failures > 0)
+        {
+            Console.WriteLine("levels: the table is left as it is while a run fails");
+            return 1;
+        }
+
+        var written = RewriteMeasured(measured);
+        Console.WriteLine(written is null ? "levels: the level table's source was not found; the figures are above" : "levels: measured figures written to " + written);
+    }
+
+    return failures == 0 ? 0 : 1;
+}
+
+string? RewriteMeasured(List<(float Seconds, float Metres)> measured)
+{
+    var d = new DirectoryInfo(AppContext.BaseDirectory);
+    while (d is not null && !File.Exists(Path.Combine(d.FullName, "Haulway.slnx")))
+    {
+        d = d.Parent;
+    }
+
+    var path = d is null ? null : Path.Combine(d.FullName, "src", "Haulway.Game", "state", "LevelTable.cs");
+    if (path is null || !File.Exists(path))
+    {
+        return null;
+    }
+
+    var text = File.ReadAllText(path);
+    const string begin = "// measured:begin";
+    const string end = "// measured:end";
+    var a = text.IndexOf(begin, StringComparison.Ordinal);
+    var b = text.IndexOf(end, StringComparison.Ordinal);
+    if (a < 0 || b < a)
+    {
+        return null;
+    }
+
+    var indent = text[(text.LastIndexOf('\n', a) + 1)..a];
+    var body = new System.Text.StringBuilder();
+    body.Append(begin).Append('\n');
+    foreach (var (seconds, metres) in measured)
+    {
+        body.Append(indent).Append(string.Format(inv, "({0:0.0}f, {1:0}f),", seconds, metres)).Append('\n');
+    }
+
+    body.Append(indent);
+    File.WriteAllText(path, text[..a] + body + text[b..]);
+    return path;
+}
+
+Dictionary<string, string> RunLevel(string exe, string[] arguments)
+{
+    var dir = Directory.CreateTempSubdirectory("haulway-bench-");
+    try
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(exe);
+        foreach (var a in arguments)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dir.FullName);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(300_000))
+        {
+            p.Kill(true);
+        }
+
+        // name=value lines, and the autopilot's line of several name=value pairs.
+        var figures = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in stdout.Result.Split('\n'))
+        {
+            foreach (var pair in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var eq = pair.IndexOf('=', StringComparison.Ordinal);
+                if (eq > 0)
+                {
+                    figures[pair[..eq]] = pair[(eq + 1)..].Trim();
+                }
+            }
+        }
+
+        return figures;
+    }
+    finally
+    {
+        dir.Delete(true);
+    }
 }
 
 // Each configuration's arguments, as the desktop program takes them: the bare map seen from section 11's

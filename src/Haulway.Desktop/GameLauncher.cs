@@ -186,6 +186,7 @@ internal static class GameLauncher
         {
             PrintLines(host.Stats.Lines(headless: true, host.Step), Console.Out);
             PrintRunFigures(Console.Out);
+            PrintLevelKind(options, Console.Out);
         }
 
         if (!watchEnd)
@@ -226,6 +227,7 @@ internal static class GameLauncher
             PrintLines(stats.Lines(headless: false, 0), Console.Out);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={host.FirstFrameMs:0.0}"));
             PrintRunFigures(Console.Out);
+            PrintLevelKind(options, Console.Out);
         }
 
         return exitCode;
@@ -237,6 +239,14 @@ internal static class GameLauncher
         PrintLines(RunFigures.Lines(), output);
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_working_set_mb={self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
+    }
+
+    private static void PrintLevelKind(LaunchOptions options, TextWriter output)
+    {
+        if (options.Level is { } level && GameBoot.LevelKindLine(level) is { } line)
+        {
+            output.WriteLine(line);
+        }
     }
 
     private static void PrintLines(IReadOnlyList<string> lines, TextWriter output)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Haulway.Platform;
 using Haulway.Platform.UI;
+using Haulway.Platform.Vehicles;
 
 namespace Haulway.Game.level;
 
@@ -16,13 +17,16 @@ public sealed class SpeedReadout : Component
     private static readonly string[] Texts = BuildTexts();
     private static readonly string[] Gears = ["R", "N", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "11", "12"];
 
-    private PLayerToCarSwitcher? _switcher;
+    private Func<Vehicle?>? _source;
     private Text? _text;
     private Text? _gear;
 
-    public void Bind(PLayerToCarSwitcher switcher, Text text, Text? gear = null)
+    public void Bind(PLayerToCarSwitcher switcher, Text text, Text? gear = null) => Bind(() => switcher.ChosenVehicle, text, gear);
+
+    /// <summary>Shows the speed of whichever vehicle the source names each frame (the parking cars take turns).</summary>
+    public void Bind(Func<Vehicle?> source, Text text, Text? gear = null)
     {
-        _switcher = switcher;
+        _source = source;
         _text = text;
         _gear = gear;
     }
@@ -32,7 +36,7 @@ public sealed class SpeedReadout : Component
 
     protected override void OnFrame()
     {
-        if (_switcher?.ChosenVehicle is not { } vehicle || _text is null)
+        if (_source?.Invoke() is not { } vehicle || _text is null)
         {
             return;
         }

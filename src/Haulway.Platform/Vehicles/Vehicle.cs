@@ -422,7 +422,8 @@ public sealed class Vehicle : Component
     {
         var settings = VehicleSettings.Instance;
         s.Automatic = AIDriven || settings.Gearbox == GearboxMode.Automatic;
-        s.AutoReverse = s.Automatic && (AIDriven || settings.AutoReverse);
+        // Nobody at the wheel stands on the brakes; they must not back it up with the engine running.
+        s.AutoReverse = CanControl && s.Automatic && (AIDriven || settings.AutoReverse);
         var input = _input;
         if (CanControl)
         {

@@ -42,17 +42,22 @@ public sealed class MapLevelTests
     [InlineData(1, 11)]
     [InlineData(2, 12)]
     [InlineData(3, 21)]
-    [InlineData(4, 22)]
-    [InlineData(5, 31)]
-    [InlineData(6, 32)]
-    [InlineData(7, 41)]
-    [InlineData(8, 42)]
+    [InlineData(5, 22)]
+    [InlineData(6, 31)]
+    [InlineData(7, 32)]
+    [InlineData(9, 41)]
+    [InlineData(10, 42)]
+    [InlineData(11, 11)]
+    [InlineData(13, 22)]
     public void Each_level_starts_on_its_own_route_with_the_truck_and_cargo_at_rest_on_the_road(int levelNumber, int section)
     {
         Assert.True(LevelTable.TryGet(levelNumber, out var entry));
         Assert.Equal(section, entry.MapSection);
         using var level = new DrivingLevel(seed: p => LevelTable.WriteHandOver(p, entry));
         var p = Data.Placement(section)!;
+
+        // A route that runs on is unloaded at the end area and house of the section it runs to.
+        var end = Data.Placement(entry.RouteEnd)!;
         level.RunSeconds(2f);
 
         // The truck and its cargo went to the section's start together, turned down its lane.
@@ -72,16 +77,16 @@ public sealed class MapLevelTests
 
         Assert.True(Flat(level.Driver.Transform.Position, p.Character.Position) < 0.8f);
 
-        // The zones: checkpoint on the section's gate line, parking on its lay-by, the finish at the door,
-        // each turned for this route.
+        // The zones: checkpoint on the section's gate line, parking on the route's lay-by, the finish at the
+        // door, each turned for this route.
         var gate = DrivingLevel.Find("Checkpoint1").Transform;
         Assert.True(Flat(gate.Position, p.Checkpoint.Position) < 0.01f);
         Assert.True(HeadingError(gate.Forward, p.Checkpoint.Forward) < 0.01f);
         var parking = DrivingLevel.Find("Parking").Transform;
-        Assert.True(Flat(parking.Position, p.Parking.Position) < 0.01f);
-        Assert.True(HeadingError(parking.Forward, p.Parking.Forward) < 0.01f);
-        Assert.True(Flat(DrivingLevel.Find("Finish").Transform.Position, p.Finish.Position) < 0.01f);
-        Assert.True(HeadingError(DrivingLevel.Find("Finish").Transform.Forward, p.Finish.Forward) < 0.01f);
+        Assert.True(Flat(parking.Position, end.Parking.Position) < 0.01f);
+        Assert.True(HeadingError(parking.Forward, end.Parking.Forward) < 0.01f);
+        Assert.True(Flat(DrivingLevel.Find("Finish").Transform.Position, end.Finish.Position) < 0.01f);
+        Assert.True(HeadingError(DrivingLevel.Find("Finish").Transform.Forward, end.Finish.Forward) < 0.01f);
         Assert.Equal(0, level.Lives.i);
     }
 

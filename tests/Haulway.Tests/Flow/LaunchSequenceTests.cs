@@ -1,6 +1,7 @@
 using Haulway.Game;
 using Haulway.Game.ads;
 using Haulway.Game.menus;
+using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Ads;
 using Haulway.Platform.UI;
@@ -50,9 +51,10 @@ public sealed class LaunchSequenceTests
         var pressedAt = h.Engine.Time.GameTime;
 
         // The button handed over the level's values, showed the overlay at 0.6 and asked for an ad.
+        Assert.True(LevelTable.TryGet(1, out var one));
         Assert.Equal(501, h.Prefs.GetInt("LevelID"));
-        Assert.Equal(150, h.Prefs.GetInt("Timer"));
-        Assert.Equal(500, h.Prefs.GetInt("LevelMoney"));
+        Assert.Equal(one.TimeLimit, h.Prefs.GetInt("Timer"));
+        Assert.Equal(one.Pay, h.Prefs.GetInt("LevelMoney"));
         Assert.Equal(11, h.Prefs.GetInt("MapSection"));
         Assert.True(loader.canvas.SceneObject.ActiveSelf);
         Assert.InRange(launch.FadeAlpha, 0.6f, 0.65f);

@@ -36,6 +36,23 @@ public sealed class VehicleSwitchTests
     }
 
     [Fact]
+    public void Switched_off_while_still_settling_with_the_engine_running_it_stands_on_its_brakes_and_does_not_back_away()
+    {
+        using var engine = new Engine();
+        PhysicsScene.Ground(400f, 20);
+
+        // Dropped onto the ground and switched off at once: awake, engine running, automatic gearbox.
+        var parked = TestTruck.Build(new Vector3(0, 0.6f, 0), name: "Parked");
+        parked.CanControl = false;
+        engine.Step(1.0 / 60.0);
+        var start = parked.Transform.Position;
+        engine.Run(300);
+
+        Assert.True(Vector3.Distance(start, parked.Transform.Position) < 0.5f, $"moved {Vector3.Distance(start, parked.Transform.Position)} m");
+        Assert.True(parked.Gear >= 0, "it put itself into reverse");
+    }
+
+    [Fact]
     public void With_the_engine_off_the_gas_does_nothing_and_low_beams_switch_their_lights()
     {
         using var engine = new Engine();

@@ -19,7 +19,7 @@ namespace Haulway.Game.scenes;
 /// bonus truck, the driver, the camera rig, the controls, the HUD and the in-level menus. A level's scene
 /// builder makes its world and calls these in the order they are listed.
 /// </summary>
-internal sealed class LevelAssembly
+internal sealed partial class LevelAssembly
 {
     private LevelAssembly(level.Timer timer, InGameCanvasManager menus, LifeManager lives, EasterEggManager eggs, FinishManager finish)
     {

@@ -25,7 +25,7 @@ internal static class LevelControlsUi
         public required Button Exit { get; init; }
     }
 
-    public static Result Build(SceneObject root, ControlKeyboardBridge bridge, PLayerToCarSwitcher switcher, FollowCamera follow)
+    public static Result Build(SceneObject root, ControlKeyboardBridge bridge, PLayerToCarSwitcher? switcher, FollowCamera follow)
     {
         var truckUI = new SceneObject("TruckUI", root);
         truckUI.AddComponent<Image>().Stretch();
@@ -69,7 +69,7 @@ internal static class LevelControlsUi
         buttons.gearDownButton = gearDown;
 
         var camera = UiKit.Button(truckUI, "CameraButton", "CAM", 1f, 0f, new Vector2(-18, 96), new Vector2(96, 56), UiKit.Blue, UiKit.BlueDark, () => MobileButtons.instance?.ChangeCamera(), 22f);
-        var exit = UiKit.Button(truckUI, "ExitButton", "GET OUT", 1f, 0f, new Vector2(-18, 164), new Vector2(140, 56), UiKit.GreyDark, UiKit.Grey, () => switcher.exitFromTruck(), 22f);
+        var exit = UiKit.Button(truckUI, "ExitButton", "GET OUT", 1f, 0f, new Vector2(-18, 164), new Vector2(140, 56), UiKit.GreyDark, UiKit.Grey, () => switcher?.exitFromTruck(), 22f);
         // Under the objective line: the bottom edge belongs to the pedals and the steering, and the
         // minimap keeps the left of the top.
         var driveHint = UiKit.Label(truckUI, "DriveHint", "", 0.5f, 0f, new Vector2(0, 190), new Vector2(760, 26), 16f, new Color(1f, 1f, 1f, 0.8f));
@@ -87,7 +87,7 @@ internal static class LevelControlsUi
         stick.Anchored(0f, 1f, new Vector2(40, -40), new Vector2(200, 200));
         stick.Knob = UiKit.Panel(stickObject, "Knob", 0.5f, 0.5f, Vector2.Zero, new Vector2(80, 80), new Color(1f, 1f, 1f, 0.7f), 40f);
         var run = Hold(characterUI, bridge, "Run", "RUN", ControlAction.Count, 1f, 1f, new Vector2(-40, -40), new Vector2(130, 130), 0f, 0f);
-        var enter = UiKit.Button(characterUI, "EnterVehicle", "GET IN", 1f, 1f, new Vector2(-200, -60), new Vector2(170, 90), UiKit.GreenBtn, UiKit.GreenDark, () => switcher.driveTruck(), 28f);
+        var enter = UiKit.Button(characterUI, "EnterVehicle", "GET IN", 1f, 1f, new Vector2(-200, -60), new Vector2(170, 90), UiKit.GreenBtn, UiKit.GreenDark, () => switcher?.driveTruck(), 28f);
         var walkHint = UiKit.Label(characterUI, "WalkHint", "", 0.5f, 1f, new Vector2(0, -10), new Vector2(700, 30), 18f, new Color(1f, 1f, 1f, 0.8f));
         walkHint.Outline = true;
 
@@ -111,8 +111,12 @@ internal static class LevelControlsUi
         driveHint.Value = ControlHints.Drive(bridge.Bindings, bridge.Engine.Prefs.GetInt(state.Keys.GearMode) == 1);
         walkHint.Value = ControlHints.Walk(bridge.Bindings);
 
-        switcher.truckUI = truckUI;
-        switcher.characterUI = characterUI;
+        if (switcher is not null)
+        {
+            switcher.truckUI = truckUI;
+            switcher.characterUI = characterUI;
+        }
+
         truckUI.SetActive(false);
         return new Result { Bridge = bridge, Buttons = buttons, Stick = stick, Enter = enter, Exit = exit };
     }

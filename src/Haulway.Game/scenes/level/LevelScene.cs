@@ -86,6 +86,11 @@ public sealed class LevelScene : SceneBuilder
         var home = map.DefaultPlacement;
         var chosen = data.Placement(PreferenceStore.GetInt(Keys.MapSection)) ?? home;
 
+        // A route that runs on ends at another section's end area and house.
+        var entry = LevelRoutes.Current();
+        var runsTo = entry is { } e && e.RouteEnd != chosen.Code ? data.Placement(e.RouteEnd) : null;
+        var route = runsTo is null ? chosen : chosen with { Parking = runsTo.Parking, Finish = runsTo.Finish };
+
         // Whatever lost cargo lands on ends the run: the ground, the roads, bridges, houses and solid scenery.
         foreach (var name in new[] { "Terrain", "RoadColliders", "Structures", "Houses", "SolidProps", "SolidSideObjects", "SolidTrees" })
         {
@@ -98,21 +103,7 @@ public sealed class LevelScene : SceneBuilder
             }
         }
 
-        // Unseen walls along the rim: the ground ends there, and nothing may drive off into the void.
-        var edge = new SceneObject("MapEdge");
-        var half = data.Size * 0.5f;
-        foreach (var (at, size) in new[]
-        {
-            (new Vector3(0, 100f, half + 2f), new Vector3(data.Size + 8f, 400f, 4f)),
-            (new Vector3(0, 100f, -half - 2f), new Vector3(data.Size + 8f, 400f, 4f)),
-            (new Vector3(half + 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
-            (new Vector3(-half - 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
-        })
-        {
-            var wall = new SceneObject("Wall", edge);
-            wall.Transform.LocalPosition = at;
-            wall.AddComponent<BoxCollider>().Size = size;
-        }
+        AddMapEdge(data);
 
         var level = LevelAssembly.Begin();
         var eggs = level.Eggs;
@@ -148,7 +139,7 @@ public sealed class LevelScene : SceneBuilder
         arch.Transform.LocalScale = new Vector3(0.8f, 1f, 1f);
 
         var finish = Models.Place("Finish", m.FinishMarker, home.Finish.Position);
-        finish.Transform.Rotation = chosen.Finish.Rotation;
+        finish.Transform.Rotation = route.Finish.Rotation;
         finish.Tag = "Finish";
         LevelAssembly.Zone(finish, new Vector3(4f, 3f, 3.5f), new Vector3(0, 1.5f, 0));
         level.FinishManager.finish = finish;
@@ -168,9 +159,11 @@ public sealed class LevelScene : SceneBuilder
             finish = finish.Transform,
         };
         map.Wire(relocation);
+        LevelRoutes.RunOn(relocation, map, chosen.Code, runsTo?.Code ?? chosen.Code);
         new SceneObject("ObjectRelocation").AddComponent(relocation);
+        LevelRoutes.ApplyLoad(level.Lives, entry?.Load ?? 0);
 
-        BuildTraffic(m, data, chosen);
+        BuildTraffic(m, data, chosen, entry?.RingVans ?? RingVansPerLane, entry?.CrossVans ?? CrossVansPerLoop);
         level.AddCamera(1000f);
         level.Clearance.crowns = new CrownIndex(data.Crowns);
         level.Clearance.trees = map.SolidTrees;
@@ -188,19 +181,55 @@ public sealed class LevelScene : SceneBuilder
         {
             LevelGuidanceUi.AddMiniMap(level.Menus.mainCanvas!, level.Objective, _picture ?? MapPicture.Of(data), level.Camera.Transform, vans);
         }
+
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
-        level.AddAutopilot(AutopilotRoute.Build(data, chosen), chosen.Finish.Position);
+        new SceneObject("Atmosphere").AddComponent<LevelAtmosphere>().weather = entry?.Weather ?? LevelWeather.Day;
+        new SceneObject("BestTime").AddComponent<BestTimeRecorder>();
+        var lane = AutopilotRoute.Build(data, route);
+        Haulway.Platform.Hosting.RunFigures.Note("route_m", RouteLength(lane));
+        level.AddAutopilot(lane, route.Finish.Position);
 
         // The menu's readout carries on into the level; a level opened directly brings its own.
         new SceneObject("FPSDisplay").AddComponent<settings.FPSDisplay>();
+    }
+
+    /// <summary>Unseen walls along the rim: the ground ends there, and nothing may drive off into the void.</summary>
+    internal static void AddMapEdge(MapData data)
+    {
+        var edge = new SceneObject("MapEdge");
+        var half = data.Size * 0.5f;
+        foreach (var (at, size) in new[]
+        {
+            (new Vector3(0, 100f, half + 2f), new Vector3(data.Size + 8f, 400f, 4f)),
+            (new Vector3(0, 100f, -half - 2f), new Vector3(data.Size + 8f, 400f, 4f)),
+            (new Vector3(half + 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
+            (new Vector3(-half - 2f, 100f, 0), new Vector3(4f, 400f, data.Size + 8f)),
+        })
+        {
+            var wall = new SceneObject("Wall", edge);
+            wall.Transform.LocalPosition = at;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+    }
+
+    /// <summary>Metres along a route, on the ground.</summary>
+    public static float RouteLength(IReadOnlyList<Vector3> route)
+    {
+        var d = 0f;
+        for (var i = 0; i + 1 < route.Count; i++)
+        {
+            d += Vector3.Distance(route[i], route[i + 1]);
+        }
+
+        return d;
     }
 
     /// <summary>
     /// Vans on both directions of the ring and there and back along each cross road, spread along their
     /// lanes and kept clear of where the truck and the driver start.
     /// </summary>
-    private static void BuildTraffic(LevelMeshes m, MapData data, MapPlacement chosen)
+    private static void BuildTraffic(LevelMeshes m, MapData data, MapPlacement chosen, int ringVans, int crossVans)
     {
         var lanes = data.TrafficLanes;
         var times = Math.Clamp(Engine.Require().Settings.GetInt(TrafficSetting, 1), 1, 4);
@@ -210,12 +239,12 @@ public sealed class LevelScene : SceneBuilder
             var road = data.Roads[r / 2];
             if (road.Closed)
             {
-                loops.Add((lanes[r], RingVansPerLane * times));
-                loops.Add((lanes[r + 1], RingVansPerLane * times));
+                loops.Add((lanes[r], ringVans * times));
+                loops.Add((lanes[r + 1], ringVans * times));
             }
             else
             {
-                loops.Add((ThereAndBack(lanes[r], lanes[r + 1]), CrossVansPerLoop * times));
+                loops.Add((ThereAndBack(lanes[r], lanes[r + 1]), crossVans * times));
             }
         }
 

@@ -155,7 +155,7 @@ internal static class LevelVehicles
 
     private static EngineTorqueCurve BonusTruckCurve() => new((900f, 200f), (2000f, 290f), (3500f, 330f), (4500f, 310f), (5200f, 260f));
 
-    private static SceneObject Root(string name, Vector3 position, Quaternion rotation, float mass)
+    internal static SceneObject Root(string name, Vector3 position, Quaternion rotation, float mass)
     {
         var o = new SceneObject(name);
         o.Transform.Position = position;
@@ -169,7 +169,7 @@ internal static class LevelVehicles
         return o;
     }
 
-    private static void Solid(SceneObject o, Vector3 size, Vector3 center, float friction = 0.5f)
+    internal static void Solid(SceneObject o, Vector3 size, Vector3 center, float friction = 0.5f)
     {
         var part = new SceneObject("Collider", o);
         part.Transform.LocalPosition = center;
@@ -187,13 +187,13 @@ internal static class LevelVehicles
         box.Center = center;
     }
 
-    private static MeshRenderer Draw(SceneObject o, Mesh mesh)
+    internal static MeshRenderer Draw(SceneObject o, Mesh mesh)
     {
         o.AddComponent<MeshFilter>().Mesh = mesh;
         return o.AddComponent<MeshRenderer>();
     }
 
-    private static void Wheel(SceneObject o, Vehicle v, Mesh mesh, Vector3 at, float radius, bool steers, bool driven, bool handbraked)
+    internal static void Wheel(SceneObject o, Vehicle v, Mesh mesh, Vector3 at, float radius, bool steers, bool driven, bool handbraked)
     {
         var w = v.AddWheel(at, radius, steers, driven, handbraked);
         w.SuspensionTravel = 0.3f;
@@ -203,7 +203,7 @@ internal static class LevelVehicles
         w.Visual = visual.Transform;
     }
 
-    private static void Lamps(SceneObject o, Vehicle v, LevelMeshes m, float front, float rear, float halfWidth, float lampY, float tailY)
+    internal static void Lamps(SceneObject o, Vehicle v, LevelMeshes m, float front, float rear, float halfWidth, float lampY, float tailY)
     {
         var view = o.AddComponent<VehicleLampView>();
         foreach (var side in new[] { -1f, 1f })
@@ -225,7 +225,7 @@ internal static class LevelVehicles
         view.Add(light, g);
     }
 
-    private static void Mounts(SceneObject o, Vector3 hood, Vector3 wheel, Vector3 chassis)
+    internal static void Mounts(SceneObject o, Vector3 hood, Vector3 wheel, Vector3 chassis)
     {
         new SceneObject("HoodCamera", o).AddComponent<HoodCameraMount>().Transform.LocalPosition = hood;
         new SceneObject("WheelCamera", o).AddComponent<WheelCameraMount>().Transform.LocalPosition = wheel;

@@ -118,6 +118,7 @@ internal static class MainMenuScreens
         var levels = p.Levels;
         levels.orange = p.Art.OpenPin;
         var scale = mapW / 1040f;
+        var pins = new List<(Button Pin, LevelEntry Entry)>();
         for (var n = LevelTable.FirstLevel; n <= LevelTable.LastLevel; n++)
         {
             if (!LevelTable.TryGet(n, out var entry))
@@ -132,6 +133,8 @@ internal static class MainMenuScreens
             var tag = UiKit.Panel(pin.SceneObject, "Tag", 0.5f, 1f, new Vector2(0, 32), new Vector2(118, 28), new Color(0.06f, 0.07f, 0.1f, 0.82f), 14f);
             UiKit.Label(tag.SceneObject, "TagText", "$" + Number(entry.Pay) + "  " + Clock(entry.TimeLimit), 0.5f, 0.5f, Vector2.Zero, new Vector2(118, 28), 17f, Color.White);
             var label = UiKit.Caption(pin);
+            LevelCardParts.Badge(pin, entry);
+            pins.Add((pin, entry));
             if (n == LevelTable.FirstLevel)
             {
                 pin.Image.Sprite = p.Art.OpenPin;
@@ -150,6 +153,7 @@ internal static class MainMenuScreens
             pin.SceneObject.SetActive(n <= 10);
         }
 
+        LevelCardParts.Card(mapImage.SceneObject, pins);
         Arrow(c, "LevelsLeftButton", p.Art.Left, 0f, new Vector2(26, 36), levels.goLeft).Shortcut = ButtonShortcut.PreviousPage;
         Arrow(c, "LevelsRightButton", p.Art.Right, 1f, new Vector2(-26, 36), levels.goRight).Shortcut = ButtonShortcut.NextPage;
 

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Haulway.Game.level;
+using Haulway.Game.state;
+using Haulway.Platform;
+using Haulway.Platform.Controls;
+using Haulway.Platform.Rendering;
+using Haulway.Platform.Storage;
+using Haulway.Platform.UI;
+using Haulway.Platform.Vehicles;
+
+namespace Haulway.Game.scenes;
+
+/// <summary>The parts of a level that is driven car after car with nobody on foot: the parking missions.</summary>
+internal sealed partial class LevelAssembly
+{
+    /// <summary>The status line of a parking mission, made by <see cref="AddParkingControls"/>.</summary>
+    public Text? ParkingInfo { get; private set; }
+
+    /// <summary>The camera rig, starting behind <paramref name="firstCar"/>; made before the mission so the mission can hand it on.</summary>
+    public void AddCameraBehind(SceneObject firstCar, float farClip)
+    {
+        new SceneObject("FixedCameraRig").AddComponent<FixedCameraRig>();
+        var rig = new SceneObject("CameraRig");
+        rig.Transform.Position = firstCar.Transform.Position - (firstCar.Transform.Forward * 7f) + new Vector3(0, 2.5f, 0);
+        var pivot = new SceneObject("Pivot", rig);
+        var camObject = new SceneObject("Main Camera", pivot);
+        Camera = camObject.AddComponent<Camera>();
+        Camera.FieldOfView = 60f;
+        Camera.FarClip = farClip;
+        var view = camObject.AddComponent<ViewDistance>();
+        view.Camera = Camera;
+        view.Longest = farClip;
+        Follow = rig.AddComponent<FollowCamera>();
+        Follow.cam = Camera;
+        Follow.pivot = pivot;
+        Follow.playerCar = firstCar.Transform;
+    }
+
+    /// <summary>
+    /// The HUD, the driving controls (no getting out: the cars are handed over by the mission) and the
+    /// in-level menus. <paramref name="driven"/> names the car whose speed is shown.
+    /// </summary>
+    public void AddParkingControls(Func<Vehicle?> driven)
+    {
+        var bridge = new SceneObject("ControlBridge").AddComponent<ControlKeyboardBridge>();
+        var canvas = UiKit.Canvas("MainCanvas", 0);
+        var root = canvas.SceneObject;
+        Menus.mainCanvas = root;
+
+        var clock = UiKit.Panel(root, "TimerPanel", 0.5f, 0f, new Vector2(0, 18), new Vector2(200, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
+        Timer.text = UiKit.Label(clock.SceneObject, "TimerText", "", 0.5f, 0.5f, Vector2.Zero, new Vector2(200, 64), 40f, Color.White);
+
+        var level = PreferenceStore.GetInt(Keys.LevelID);
+        var title = level is > 500 and <= 520 ? "LEVEL " + (level - 500).ToString(System.Globalization.CultureInfo.InvariantCulture) : "LEVEL";
+        var tag = UiKit.Panel(root, "LevelPanel", 0f, 0f, new Vector2(18, 18), new Vector2(190, 52), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        UiKit.Label(tag.SceneObject, "LevelText", title, 0.5f, 0.5f, Vector2.Zero, new Vector2(190, 52), 26f, UiKit.Accent);
+
+        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(150, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        Lives.hearth0 = Heart(hearts.SceneObject, "Heart0", 0);
+        Lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
+        Lives.hearth2 = Heart(hearts.SceneObject, "Heart2", 2);
+
+        UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f);
+        var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 0f, new Vector2(-96, 18), new Vector2(170, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
+        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
+        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(driven, speed);
+
+        ParkingInfo = UiKit.Label(root, "ParkingInfoText", "", 0.5f, 0f, new Vector2(0, 130), new Vector2(900, 60), 40f, UiKit.Accent);
+        ParkingInfo.Outline = true;
+        FinishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 150), new Vector2(800, 100), 36f, Color.White);
+        FinishManager.finishInfoText.Outline = true;
+
+        Ui = LevelControlsUi.Build(root, bridge, null, Follow);
+
+        // Always at the wheel: the driving panel shows, the walking panel and the way out do not.
+        var truckUI = SceneObject.Find("TruckUI");
+        var characterUI = SceneObject.Find("CharacterUI");
+        characterUI?.SetActive(false);
+        truckUI?.SetActive(true);
+        Ui.Exit.SceneObject.SetActive(false);
+        Ui.Enter.SceneObject.SetActive(false);
+        if (SceneObject.Find("DriveHint")?.GetComponent<Text>() is { } hint)
+        {
+            hint.Value = "W/S gas, brake   A/D steer   Space handbrake   Shift boost   C camera";
+        }
+
+        var speedSource = bridge.SceneObject.AddComponent<DrivenSpeedSource>();
+        speedSource.bridge = bridge;
+        speedSource.driven = driven;
+        BuildMenuPanel(Menus);
+    }
+}

@@ -1,0 +1,63 @@
+using Haulway.Game.level;
+using Haulway.Game.scenes;
+using Haulway.Game.state;
+using Haulway.Platform;
+using Haulway.Platform.Vehicles;
+using Haulway.Tests.Level;
+using Xunit;
+
+namespace Haulway.Tests.Driving;
+
+/// <summary>A parking level on the map: the depot yard, the transporter and the autopilot loading it.</summary>
+[Collection("Engine")]
+public sealed class ParkingLevelTests
+{
+    [Fact]
+    public void The_autopilot_drives_each_car_up_its_ramp_onto_its_place_and_the_level_pays()
+    {
+        Assert.True(LevelTable.TryGet(4, out var entry));
+        using var h = new LevelHarness(p =>
+        {
+            LevelTable.WriteHandOver(p, entry);
+            p.SetInt(Keys.Money, 100);
+            VehicleTable.WriteChoice(p, 0);
+        }, openLevel: false);
+        h.Engine.Settings.Set(LevelScene.AutopilotSetting, "1");
+        h.Engine.Scenes.Load(entry.SceneIndex);
+        h.Engine.Step(LevelHarness.Frame);
+
+        var mission = ParkingManager.instance!;
+        var yard = SceneObject.Find("DepotYard")!.Transform;
+        var cars = new[] { mission.car1!, mission.car2!, mission.car3! };
+        var shapes = cars.Select(c => c.GetComponentInChildren<Haulway.Platform.Rendering.MeshFilter>()!.Mesh!.Name).ToList();
+        Assert.Equal(3, shapes.Distinct().Count());
+        Assert.Same(cars[0].Transform, SceneObject.Find("CameraRig")!.GetComponent<FollowCamera>()!.playerCar);
+
+        // The mission runs to its end within the limit, nothing touched.
+        for (var i = 0; i < entry.TimeLimit * 60 && LevelOutcome.Current() is null; i++)
+        {
+            h.Engine.Step(LevelHarness.Frame);
+        }
+
+        Assert.Equal("finish", LevelOutcome.Current());
+        Assert.True(h.Timer.getTimeLeft() > 0f);
+        Assert.Equal(100 + entry.Pay + VehicleTable.TransportMoney(0), h.Prefs.GetInt("Money"));
+
+        // The time it took is the level's best, kept under the level's own key (noted in the next frame).
+        h.Engine.Step(LevelHarness.Frame);
+        var used = entry.TimeLimit - h.Timer.getTimeLeft();
+        Assert.InRange(LevelRecords.BestSeconds(h.Prefs, entry), used - 0.2f, used + 0.3f);
+
+        // Each car stands on its own place: car 1 on the upper deck, cars 2 and 3 on the lower one.
+        for (var n = 1; n <= 3; n++)
+        {
+            var local = yard.InverseTransformPoint(cars[n - 1].Transform.Position);
+            var place = ParkingScene.PlaceOf(n);
+            Assert.True(MathF.Abs(MathF.Abs(local.X) - place.X) < 0.5f && MathF.Abs(local.Z - place.Z) < 1.2f, $"car {n} stands at {local}, its place is {place}");
+            Assert.InRange(local.Y, place.Y - 0.3f, place.Y + 0.6f);
+        }
+
+        // Cars 1 and 2 were handed on; the last keeps its controls.
+        Assert.Equal([false, false, true], cars.Select(c => c.GetComponent<Vehicle>()!.CanControl));
+    }
+}
