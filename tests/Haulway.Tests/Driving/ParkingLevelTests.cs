@@ -60,4 +60,25 @@ public sealed class ParkingLevelTests
         // Cars 1 and 2 were handed on; the last keeps its controls.
         Assert.Equal([false, false, true], cars.Select(c => c.GetComponent<Vehicle>()!.CanControl));
     }
+
+    [Fact]
+    public void Restarting_a_parking_level_reloads_the_parking_scene_from_car_one()
+    {
+        Assert.True(LevelTable.TryGet(8, out var entry));
+        using var h = new LevelHarness(p => LevelTable.WriteHandOver(p, entry), openLevel: false);
+        h.Engine.Scenes.Load(entry.SceneIndex);
+        h.Engine.Step(LevelHarness.Frame);
+        var first = ParkingManager.instance!;
+        first.ParkedCar1();
+        h.Run(130);
+        Assert.Same(first.car2, first.CurrentCar);
+
+        h.Menus.restartLevel();
+        h.Run(3);
+        Assert.Equal(entry.SceneIndex, h.Engine.Scenes.Active.Index);
+        var again = ParkingManager.instance!;
+        Assert.NotSame(first, again);
+        Assert.Same(again.car1, again.CurrentCar);
+        Assert.True(again.parkPosition1!.ActiveSelf);
+    }
 }
