@@ -54,9 +54,37 @@ public sealed class StaticShapeSet : Collider
         }
     }
 
+    /// <summary>
+    /// Drops every shape that <paramref name="inside"/> accepts, given its world-space centre and the
+    /// radius of a circle round it that holds its footprint (scenery paved over by something built
+    /// later). Returns how many went.
+    /// </summary>
+    public int RemoveWhere(Func<Vector3, float, bool> inside)
+    {
+        var world = Transform.WorldMatrix;
+        var removed = _entries.RemoveAll(e => inside(Vector3.Transform(e.Centre, world), 0.5f * MathF.Sqrt((e.Size.X * e.Size.X) + (e.Size.Z * e.Size.Z))));
+        if (removed == 0)
+        {
+            return 0;
+        }
+
+        _localBounds = default;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var box = BoxOf(_entries[i]);
+            _localBounds = i == 0 ? box : _localBounds.Encapsulate(box);
+        }
+
+        ShapeChanged();
+        return removed;
+    }
+
+    private static Bounds BoxOf(Entry e) =>
+        new Bounds(Vector3.Zero, e.Size * 0.5f).Transformed(Matrix4x4.CreateFromQuaternion(e.Rotation) * Matrix4x4.CreateTranslation(e.Centre));
+
     private void Add(Entry e)
     {
-        var box = new Bounds(Vector3.Zero, e.Size * 0.5f).Transformed(Matrix4x4.CreateFromQuaternion(e.Rotation) * Matrix4x4.CreateTranslation(e.Centre));
+        var box = BoxOf(e);
         _localBounds = _entries.Count == 0 ? box : _localBounds.Encapsulate(box);
         _entries.Add(e);
         ShapeChanged();

@@ -18,6 +18,10 @@ namespace Haulway.Game.scenes;
 public sealed class ParkingScene : SceneBuilder
 {
     // The yard's own frame: origin on the lay-by's pad, +Z along the lay-by, +X away from the ring.
+    private const float YardMinZ = -42f;
+    private const float YardMaxZ = 34f;
+    private const float YardMinX = -15f;
+    private const float YardMaxX = 8f;
     public const float TrailerX = 1.5f;
     public const float RearZ = -8f;
     public const float FrontZ = 9.5f;
@@ -75,6 +79,7 @@ public sealed class ParkingScene : SceneBuilder
 
         var assembly = LevelAssembly.Begin();
         var yard = BuildYard(data, placement, level.Yard, m, out var xs, out var cars, out var planks1, out var planks2, out var markers);
+        ClearSolids(map, yard, xs);
         var lit = level.Weather != LevelWeather.Day;
         foreach (var car in cars)
         {
@@ -172,6 +177,39 @@ public sealed class ParkingScene : SceneBuilder
 
     private static Vector3 StartOf(int car) => new(CarLaneX, 0.1f, car switch { 1 => 16f, 2 => 22.5f, _ => 29f });
 
+    /// <summary>
+    /// The yard is paved over the verge: fences, posts and trunks that stood there must not stop the
+    /// cars where nothing of them can be driven round.
+    /// </summary>
+    private static void ClearSolids(MapObjects map, Transform yard, float xs)
+    {
+        Matrix4x4.Invert(yard.WorldMatrix, out var toYard);
+        // The cars swing a little past the slab's edge on their turns, so a margin round it goes too.
+        const float margin = 4f;
+        bool Inside(Vector3 world, float radius)
+        {
+            var p = Vector3.Transform(world, toYard);
+            var x = p.X * xs;
+            var dx = MathF.Max(0f, MathF.Max(YardMinX - x, x - YardMaxX));
+            var dz = MathF.Max(0f, MathF.Max(YardMinZ - p.Z, p.Z - YardMaxZ));
+            return MathF.Sqrt((dx * dx) + (dz * dz)) <= radius + margin;
+        }
+
+        var sets = new List<StaticShapeSet>();
+        var removed = 0;
+        foreach (var root in new[] { map.SolidProps, map.SolidSideObjects, map.SolidTrees })
+        {
+            sets.Clear();
+            root.GetComponentsInChildren(sets);
+            foreach (var set in sets)
+            {
+                removed += set.RemoveWhere(Inside);
+            }
+        }
+
+        Log.Info($"Parking yard: {removed} solid scenery shapes under the yard left out.");
+    }
+
     /// <summary>The yard, fitted to the lay-by's height and the ring's slope; returns its frame.</summary>
     private static Transform BuildYard(MapData data, MapPlacement p, int layout, LevelMeshes m, out float xs, out LevelVehicles.Built[] cars, out SceneObject planks1, out SceneObject planks2, out SceneObject[] markers)
     {
@@ -185,10 +223,10 @@ public sealed class ParkingScene : SceneBuilder
         xs = side;
 
         // The ground's slope along the yard, from the ring's heights at its two ends.
-        const float minZ = -42f;
-        const float maxZ = 34f;
-        const float minX = -15f;
-        const float maxX = 8f;
+        const float minZ = YardMinZ;
+        const float maxZ = YardMaxZ;
+        const float minX = YardMinX;
+        const float maxX = YardMaxX;
         Vector3 Flat(float x, float z) => pad + (outward * x) + (forward * z);
         float RingAt(float z)
         {
