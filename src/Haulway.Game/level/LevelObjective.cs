@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Haulway.Platform;
 using Haulway.Platform.Controls;
+using Haulway.Platform.Input;
 using Haulway.Platform.UI;
 
 namespace Haulway.Game.level;
@@ -21,7 +22,8 @@ public sealed class LevelObjective : Component
     /// <summary>How fast the arrow turns towards its aim, per second (an exponential ease).</summary>
     public const float ArrowTurnRate = 8f;
 
-    private static readonly string[] DistanceTexts = new string[5001];
+    // Every whole metre across the map, made once: the distance changes every few frames while driving.
+    private static readonly string[] DistanceTexts = BuildDistanceTexts(3001);
 
     private static InstanceSlot<LevelObjective> _instance;
 
@@ -43,7 +45,7 @@ public sealed class LevelObjective : Component
     private readonly ControlBindings _defaults = new();
     private ObjectiveStage _shownStage = (ObjectiveStage)(-1);
     private ControlBindings? _shownBindings;
-    private string _shownKey = "";
+    private Key _shownKey = Key.None;
     private string? _shownOther;
     private bool _checkpointSeen;
     private float _checkpointMessageLeft;
@@ -188,14 +190,14 @@ public sealed class LevelObjective : Component
     private void UpdateLine(ObjectiveStage stage, string? other, ControlBindings bindings, bool checkpointMessage)
     {
         var keys = bindings.KeysOf(ControlAction.EnterExit);
-        var key = keys.Count > 0 ? KeyNames.Of(keys[0]) : "";
+        var key = keys.Count > 0 ? keys[0] : Key.None;
         if (stage != _shownStage || !ReferenceEquals(bindings, _shownBindings) || key != _shownKey || !ReferenceEquals(other, _shownOther))
         {
             _shownStage = stage;
             _shownBindings = bindings;
             _shownKey = key;
             _shownOther = other;
-            Line = other ?? TextOf(stage, key);
+            Line = other ?? TextOf(stage, key == Key.None ? "" : KeyNames.Of(key));
         }
 
         if (lineText is not null)
@@ -251,7 +253,7 @@ public sealed class LevelObjective : Component
         arrow.Rotation = _arrowAngle;
     }
 
-    /// <summary>"120 m"; each whole number made once.</summary>
+    /// <summary>"120 m"; beyond the map's reach in kilometres.</summary>
     public static string DistanceText(int metres)
     {
         if ((uint)metres >= (uint)DistanceTexts.Length)
@@ -259,6 +261,17 @@ public sealed class LevelObjective : Component
             return metres < 0 ? "0 m" : (metres / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
         }
 
-        return DistanceTexts[metres] ??= metres.ToString(CultureInfo.InvariantCulture) + " m";
+        return DistanceTexts[metres];
+    }
+
+    private static string[] BuildDistanceTexts(int count)
+    {
+        var t = new string[count];
+        for (var i = 0; i < t.Length; i++)
+        {
+            t[i] = i.ToString(CultureInfo.InvariantCulture) + " m";
+        }
+
+        return t;
     }
 }
