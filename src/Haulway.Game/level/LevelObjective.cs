@@ -28,6 +28,9 @@ public sealed class LevelObjective : Component
     private static InstanceSlot<LevelObjective> _instance;
 
     public PLayerToCarSwitcher? switcher;
+
+    /// <summary>Where the player is when nobody gets in or out (the parking missions' car of the moment).</summary>
+    public Func<Vector3?>? driven;
     public Transform? checkpoint;
     public Transform? endArea;
     public Transform? house;
@@ -167,7 +170,7 @@ public sealed class LevelObjective : Component
     {
         if (switcher is null)
         {
-            return Vector3.Zero;
+            return driven?.Invoke() ?? Vector3.Zero;
         }
 
         if (!switcher.IsDriving && switcher.character is { } c)

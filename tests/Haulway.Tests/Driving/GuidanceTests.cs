@@ -143,7 +143,13 @@ public sealed class GuidanceTests
         Assert.True(route.Length > 5, $"a way of {route.Length} points");
         Assert.Equal(new Vector2(o.PlayerPosition.X, o.PlayerPosition.Z), route[0]);
         Assert.Equal(new Vector2(o.Target.X, o.Target.Z), route[^1]);
-        Assert.True(view.DotCount >= 10, $"{view.DotCount} vans on the map");
+        var vans = 0;
+        while (Haulway.Platform.SceneObject.Find("TrafficCar" + vans.ToString(System.Globalization.CultureInfo.InvariantCulture)) is not null)
+        {
+            vans++;
+        }
+
+        Assert.True(vans > 0 && view.DotCount == vans, $"{view.DotCount} dots for the level's {vans} vans");
 
         // Turning with the view by default: the camera's heading is up.
         var f = level.Camera.cam!.Transform.Forward;

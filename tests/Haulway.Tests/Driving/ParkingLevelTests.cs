@@ -1,3 +1,4 @@
+using System.Numerics;
 using Haulway.Game.level;
 using Haulway.Game.scenes;
 using Haulway.Game.state;
@@ -33,11 +34,23 @@ public sealed class ParkingLevelTests
         Assert.Equal(3, shapes.Distinct().Count());
         Assert.Same(cars[0].Transform, SceneObject.Find("CameraRig")!.GetComponent<FollowCamera>()!.playerCar);
 
+        // The HUD's arrow and objective line lead to the place marker that shows, car by car.
+        h.Engine.Step(LevelHarness.Frame);
+        var objective = LevelObjective.instance!;
+        Assert.Equal(ObjectiveStage.Other, objective.Stage);
+        Assert.Equal(ParkingObjective.Text, objective.Line);
+        Assert.True(Vector3.Distance(mission.parkPosition1!.Transform.Position, objective.Target) < 0.01f);
+        Assert.True(Vector3.Distance(cars[0].Transform.Position, objective.PlayerPosition) < 0.5f);
+
         // The mission runs to its end within the limit, nothing touched.
+        var ledToSecondPlace = false;
         for (var i = 0; i < entry.TimeLimit * 60 && LevelOutcome.Current() is null; i++)
         {
             h.Engine.Step(LevelHarness.Frame);
+            ledToSecondPlace |= mission.CurrentCar == cars[1] && Vector3.Distance(mission.parkPosition2!.Transform.Position, objective.Target) < 0.01f;
         }
+
+        Assert.True(ledToSecondPlace, "the arrow never led car 2 to its place");
 
         Assert.Equal("finish", LevelOutcome.Current());
         Assert.True(h.Timer.getTimeLeft() > 0f);

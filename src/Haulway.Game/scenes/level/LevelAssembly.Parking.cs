@@ -65,12 +65,15 @@ internal sealed partial class LevelAssembly
         var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
         speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(driven, speed);
 
-        ParkingInfo = UiKit.Label(root, "ParkingInfoText", "", 0.5f, 0f, new Vector2(0, 130), new Vector2(900, 60), 40f, UiKit.Accent);
+        // Under the arrow and the objective line, as the road levels' messages are.
+        ParkingInfo = UiKit.Label(root, "ParkingInfoText", "", 0.5f, 0f, new Vector2(0, 226), new Vector2(900, 60), 40f, UiKit.Accent);
         ParkingInfo.Outline = true;
-        FinishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 150), new Vector2(800, 100), 36f, Color.White);
+        FinishManager.finishInfoText = UiKit.Label(root, "FinishInfoText", "", 0.5f, 0f, new Vector2(0, 280), new Vector2(800, 100), 36f, Color.White);
         FinishManager.finishInfoText.Outline = true;
 
         Ui = LevelControlsUi.Build(root, bridge, null, Follow);
+        Objective = LevelGuidanceUi.Build(root, null, bridge, Follow.cam?.Transform ?? Follow.Transform);
+        Objective.driven = () => driven()?.Transform.Position;
 
         // Always at the wheel: the driving panel shows, the walking panel and the way out do not.
         var truckUI = SceneObject.Find("TruckUI");

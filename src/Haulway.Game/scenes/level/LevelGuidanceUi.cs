@@ -14,7 +14,7 @@ internal static class LevelGuidanceUi
 {
     private static Sprite? s_arrow;
 
-    public static LevelObjective Build(SceneObject canvasRoot, PLayerToCarSwitcher switcher, ControlKeyboardBridge bridge, Transform view)
+    public static LevelObjective Build(SceneObject canvasRoot, PLayerToCarSwitcher? switcher, ControlKeyboardBridge bridge, Transform view)
     {
         var o = new SceneObject("LevelObjective", canvasRoot);
         var objective = o.AddComponent<LevelObjective>();

@@ -115,6 +115,7 @@ public sealed class ParkingScene : SceneBuilder
         }
 
         missionObject.AddComponent(manager);
+        assembly.Objective.Sources.Add(new ParkingObjective { mission = manager });
         var routes = Routes(yard, xs);
         var metres = 0f;
         foreach (var r in routes)
