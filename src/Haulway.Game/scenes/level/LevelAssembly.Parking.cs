@@ -1,10 +1,8 @@
 using System.Numerics;
 using Haulway.Game.level;
-using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.Rendering;
-using Haulway.Platform.Storage;
 using Haulway.Platform.UI;
 using Haulway.Platform.Vehicles;
 
@@ -43,27 +41,7 @@ internal sealed partial class LevelAssembly
     public void AddParkingControls(Func<Vehicle?> driven)
     {
         var bridge = new SceneObject("ControlBridge").AddComponent<ControlKeyboardBridge>();
-        var canvas = UiKit.Canvas("MainCanvas", 0);
-        var root = canvas.SceneObject;
-        Menus.mainCanvas = root;
-
-        var clock = UiKit.Panel(root, "TimerPanel", 0.5f, 0f, new Vector2(0, 18), new Vector2(200, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
-        Timer.text = UiKit.Label(clock.SceneObject, "TimerText", "", 0.5f, 0.5f, Vector2.Zero, new Vector2(200, 64), 40f, Color.White);
-
-        var level = PreferenceStore.GetInt(Keys.LevelID);
-        var title = level is > 500 and <= 520 ? "LEVEL " + (level - 500).ToString(System.Globalization.CultureInfo.InvariantCulture) : "LEVEL";
-        var tag = UiKit.Panel(root, "LevelPanel", 0f, 0f, new Vector2(18, 18), new Vector2(190, 52), UiKit.PanelColor, 14f, UiKit.PanelBottom);
-        UiKit.Label(tag.SceneObject, "LevelText", title, 0.5f, 0.5f, Vector2.Zero, new Vector2(190, 52), 26f, UiKit.Accent);
-
-        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(150, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
-        Lives.hearth0 = Heart(hearts.SceneObject, "Heart0", 0);
-        Lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
-        Lives.hearth2 = Heart(hearts.SceneObject, "Heart2", 2);
-
-        UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f);
-        var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 0f, new Vector2(-96, 18), new Vector2(170, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
-        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0.5f, 0.5f, Vector2.Zero, new Vector2(170, 64), 30f, Color.White);
-        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(driven, speed);
+        var root = AddHudTop(driven);
 
         // Under the arrow and the objective line, as the road levels' messages are.
         ParkingInfo = UiKit.Label(root, "ParkingInfoText", "", 0.5f, 0f, new Vector2(0, 226), new Vector2(900, 60), 40f, UiKit.Accent);

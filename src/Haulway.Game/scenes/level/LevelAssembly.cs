@@ -358,33 +358,7 @@ internal sealed partial class LevelAssembly
         // The keyboard and gamepad press the controls, so their bridge runs before them.
         var bridge = new SceneObject("ControlBridge").AddComponent<ControlKeyboardBridge>();
 
-        var canvas = UiKit.Canvas("MainCanvas", 0);
-
-        // The driving keys steer; only the pause shortcut reaches this canvas's buttons.
-        canvas.KeyboardNavigation = false;
-        var root = canvas.SceneObject;
-        manager.mainCanvas = root;
-
-        var clock = UiKit.Panel(root, "TimerPanel", 0.5f, 0f, new Vector2(0, 18), new Vector2(200, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
-        timer.text = UiKit.Label(clock.SceneObject, "TimerText", "", 0.5f, 0.5f, Vector2.Zero, new Vector2(200, 64), 40f, Color.White);
-
-        var level = PreferenceStore.GetInt(Keys.LevelID);
-        var title = level is > 500 and <= 520 ? "LEVEL " + (level - 500).ToString(System.Globalization.CultureInfo.InvariantCulture) : "LEVEL";
-        var tag = UiKit.Panel(root, "LevelPanel", 0f, 0f, new Vector2(18, 18), new Vector2(190, 52), UiKit.PanelColor, 14f, UiKit.PanelBottom);
-        UiKit.Label(tag.SceneObject, "LevelText", title, 0.5f, 0.5f, Vector2.Zero, new Vector2(190, 52), 26f, UiKit.Accent);
-
-        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(206, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
-        UiKit.Label(hearts.SceneObject, "LivesLabel", "LIVES", 0f, 0.5f, new Vector2(12, 0), new Vector2(62, 30), 20f, new Color(1f, 1f, 1f, 0.85f), TextAlign.Left);
-        lives.hearth0 = Heart(hearts.SceneObject, "Heart0", 0);
-        lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
-        lives.hearth2 = Heart(hearts.SceneObject, "Heart2", 2);
-
-        UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f).Shortcut = ButtonShortcut.Pause;
-
-        var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 0f, new Vector2(-96, 18), new Vector2(170, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
-        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0f, 0.5f, new Vector2(10, 0), new Vector2(118, 64), 30f, Color.White, TextAlign.Right);
-        var gear = UiKit.Label(speedPanel.SceneObject, "GearText", "1", 1f, 0.5f, new Vector2(-8, 0), new Vector2(34, 64), SpeedReadout.AutomaticGearSize, Color.White);
-        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(switcher, speed, gear);
+        var root = AddHudTop(() => switcher.ChosenVehicle);
 
         eggs.giftText = UiKit.Label(root, "GiftText", EasterEggManager.GiftText, 0.5f, 0f, new Vector2(0, 226), new Vector2(800, 50), 34f, UiKit.Accent);
         eggs.giftText.Outline = true;
@@ -396,6 +370,38 @@ internal sealed partial class LevelAssembly
         walker.Stick = ui.Stick;
         Objective = LevelGuidanceUi.Build(root, switcher, bridge, follow.cam?.Transform ?? follow.Transform);
         return ui;
+    }
+
+    /// <summary>The top of every level's HUD: the clock, the level's name, the labelled lives, the pause button and the speed with the gear of <paramref name="driven"/>.</summary>
+    private SceneObject AddHudTop(Func<Vehicle?> driven)
+    {
+        var canvas = UiKit.Canvas("MainCanvas", 0);
+
+        // The driving keys steer; only the pause shortcut reaches this canvas's buttons.
+        canvas.KeyboardNavigation = false;
+        var root = canvas.SceneObject;
+        Menus.mainCanvas = root;
+
+        var clock = UiKit.Panel(root, "TimerPanel", 0.5f, 0f, new Vector2(0, 18), new Vector2(200, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
+        Timer.text = UiKit.Label(clock.SceneObject, "TimerText", "", 0.5f, 0.5f, Vector2.Zero, new Vector2(200, 64), 40f, Color.White);
+
+        var level = PreferenceStore.GetInt(Keys.LevelID);
+        var title = level is > 500 and <= 520 ? "LEVEL " + (level - 500).ToString(System.Globalization.CultureInfo.InvariantCulture) : "LEVEL";
+        var tag = UiKit.Panel(root, "LevelPanel", 0f, 0f, new Vector2(18, 18), new Vector2(190, 52), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        UiKit.Label(tag.SceneObject, "LevelText", title, 0.5f, 0.5f, Vector2.Zero, new Vector2(190, 52), 26f, UiKit.Accent);
+
+        var hearts = UiKit.Panel(root, "Lives", 0f, 0f, new Vector2(18, 80), new Vector2(206, 44), UiKit.PanelColor, 14f, UiKit.PanelBottom);
+        UiKit.Label(hearts.SceneObject, "LivesLabel", "LIVES", 0f, 0.5f, new Vector2(12, 0), new Vector2(62, 30), 20f, new Color(1f, 1f, 1f, 0.85f), TextAlign.Left);
+        Lives.hearth0 = Heart(hearts.SceneObject, "Heart0", 0);
+        Lives.hearth1 = Heart(hearts.SceneObject, "Heart1", 1);
+        Lives.hearth2 = Heart(hearts.SceneObject, "Heart2", 2);
+
+        UiKit.Button(root, "PauseButton", "II", 1f, 0f, new Vector2(-18, 18), new Vector2(64, 64), UiKit.Grey, UiKit.GreyDark, () => InGameCanvasManager.instance?.PauseMenu(), 30f).Shortcut = ButtonShortcut.Pause;
+        var speedPanel = UiKit.Panel(root, "SpeedPanel", 1f, 0f, new Vector2(-96, 18), new Vector2(170, 64), UiKit.PanelColor, 16f, UiKit.PanelBottom);
+        var speed = UiKit.Label(speedPanel.SceneObject, "SpeedText", "0 km/h", 0f, 0.5f, new Vector2(10, 0), new Vector2(118, 64), 30f, Color.White, TextAlign.Right);
+        var gear = UiKit.Label(speedPanel.SceneObject, "GearText", "1", 1f, 0.5f, new Vector2(-8, 0), new Vector2(34, 64), SpeedReadout.AutomaticGearSize, Color.White);
+        speedPanel.SceneObject.AddComponent<SpeedReadout>().Bind(driven, speed, gear);
+        return root;
     }
 
     private static Image Heart(SceneObject parent, string name, int index)
