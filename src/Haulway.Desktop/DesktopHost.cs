@@ -161,8 +161,20 @@ internal sealed class DesktopHost
             var plan = scene.Plan(_engine, _width, _height);
             var seconds = Raylib.GetTime();
             var still = plan == StillFrameCache.Plan.Reuse;
+            var uiSignature = UISignature.Of(_engine, seconds);
+            if (screen.MaySkipPresent(still, uiSignature, _width, _height, mustPresent: _options.ScreenshotPath is not null && frame == _screenshotFrame))
+            {
+                // The window shows this very picture already: nothing to draw or present this frame.
+                _engine.EndFrame();
+                audio.Pump(_engine);
+                stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                stats.RecordDrawCalls(0, 0);
+                Pace(started);
+                continue;
+            }
+
             Raylib.BeginDrawing();
-            var shown = screen.TryShow(still, UISignature.Of(_engine, seconds), _width, _height);
+            var shown = screen.TryShow(still, uiSignature, _width, _height);
             var calls = scene.Draw(_engine, frame, _width, _height, plan, shown);
             var drawn = Stopwatch.GetTimestamp();
 
@@ -202,9 +214,9 @@ internal sealed class DesktopHost
             Pace(started);
         }
 
-        if (screen.ShownFrames > 0)
+        if (screen.ShownFrames + screen.UnpresentedFrames > 0)
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{screen.ShownFrames} frames shown whole from a kept window picture."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{screen.ShownFrames} frames shown whole from a kept window picture, {screen.UnpresentedFrames} more left on screen without presenting."));
         }
 
         if (_options.ScreenshotAfterLog is { } awaited && !_screenshotTaken)

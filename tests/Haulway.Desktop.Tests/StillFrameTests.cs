@@ -25,8 +25,9 @@ public sealed partial class StillFrameTests
             var kept = KeptFrames().Match(log);
             Assert.True(kept.Success, log);
             var whole = WholeFrames().Match(log);
-            return (File.ReadAllBytes(shot), long.Parse(kept.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
-                whole.Success ? long.Parse(whole.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            return (File.ReadAllBytes(shot), long.Parse(kept.Groups[1].Value, inv),
+                whole.Success ? long.Parse(whole.Groups[1].Value, inv) + long.Parse(whole.Groups[2].Value, inv) : 0);
         }
 
         var full = Run("0");
@@ -36,7 +37,8 @@ public sealed partial class StillFrameTests
         // The view stands still from its first frame: all but the first two (drawn, then drawn and kept) come from the picture.
         Assert.True(kept.Kept >= 25, $"only {kept.Kept} of 30 frames were shown from the kept picture");
 
-        // The UI stands still too, so the last frames (the screenshot's among them) are the copied window.
+        // The UI stands still too, so the last frames are the copied window, most of them not even presented
+        // again; the screenshot's frame is presented, so the picture compared is the copy itself.
         Assert.True(kept.Whole >= 20, $"only {kept.Whole} of 30 frames were shown whole from the kept window picture");
         Assert.Equal(0, full.Whole);
 
@@ -47,6 +49,6 @@ public sealed partial class StillFrameTests
     [GeneratedRegex(@"(\d+) frames shown from a kept 3D picture")]
     private static partial Regex KeptFrames();
 
-    [GeneratedRegex(@"(\d+) frames shown whole from a kept window picture")]
+    [GeneratedRegex(@"(\d+) frames shown whole from a kept window picture, (\d+) more left on screen without presenting")]
     private static partial Regex WholeFrames();
 }

@@ -18,7 +18,7 @@ internal static partial class PreciseSleep
     private const int TimerAbsolute = 1;
     private const int Interrupted = 4;
 
-    private static readonly bool Absolute = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000;
+    private static readonly bool Absolute = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000 && SameClock();
     private static bool _missing;
 
     public static void Until(long deadline)
@@ -54,12 +54,39 @@ internal static partial class PreciseSleep
         }
     }
 
+    /// <summary>
+    /// True when the stopwatch reads CLOCK_MONOTONIC: a deadline on another clock could put the thread to
+    /// sleep for hours, so the absolute sleep is used only after checking.
+    /// </summary>
+    private static bool SameClock()
+    {
+        try
+        {
+            var before = Stopwatch.GetTimestamp();
+            if (clock_gettime(ClockMonotonic, out var ts) != 0)
+            {
+                return false;
+            }
+
+            var after = Stopwatch.GetTimestamp();
+            var mono = (ts.Seconds * 1_000_000_000) + ts.Nanoseconds;
+            return mono >= before - 1_000_000 && mono <= after + 1_000_000;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
     {
         public long Seconds;
         public long Nanoseconds;
     }
+
+    [LibraryImport("libc")]
+    private static partial int clock_gettime(int clock, out TimeSpec now);
 
     /// <summary>Returns 0, or the error number itself (not through errno).</summary>
     [LibraryImport("libc")]

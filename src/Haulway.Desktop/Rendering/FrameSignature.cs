@@ -67,7 +67,7 @@ internal struct FrameSignature
         Add(s.FogEnd);
         Add(s.AmbientSkyColor);
         Add(s.AmbientGroundColor);
-        Add(s.AmbientEquatorColor is { } eq);
+        Add(s.AmbientEquatorColor.HasValue);
         Add(s.AmbientEquatorColor ?? default);
         Add(s.AmbientIntensity);
         Add(s.SunDirection);

@@ -12,11 +12,40 @@ internal sealed class KeptScreen : IDisposable
     private bool _previousKnown;
     private bool _uiSame;
     private bool _held;
+    private bool _shownLast;
+    private int _unpresented;
+
+    /// <summary>
+    /// Frames in a row that may leave the window as it is: the picture on screen is the kept one, so
+    /// presenting it again only copies the same pixels to the display. Every so often it is presented
+    /// anyway, in case the window system lost the window's contents.
+    /// </summary>
+    public const int MaxUnpresented = 14;
 
     public bool Enabled { get; set; } = true;
 
     /// <summary>Frames shown whole from the copy since the start.</summary>
     public long ShownFrames { get; private set; }
+
+    /// <summary>Frames that presented nothing because the window already showed the kept picture.</summary>
+    public long UnpresentedFrames { get; private set; }
+
+    /// <summary>
+    /// True if this frame would show the kept copy that the last frame showed too, so nothing need be
+    /// drawn or presented (<paramref name="mustPresent"/>: a screenshot is due). Changes nothing otherwise.
+    /// </summary>
+    public bool MaySkipPresent(bool sceneStill, ulong ui, int width, int height, bool mustPresent)
+    {
+        if (!Enabled || mustPresent || !sceneStill || !_shownLast || !_held || _unpresented >= MaxUnpresented
+            || !_previousKnown || ui != _previousUi || _picture.Width != width || _picture.Height != height)
+        {
+            return false;
+        }
+
+        _unpresented++;
+        UnpresentedFrames++;
+        return true;
+    }
 
     /// <summary>
     /// Before the frame is drawn: shows the copy and returns true if the 3D view is still
@@ -28,6 +57,8 @@ internal sealed class KeptScreen : IDisposable
         _uiSame = Enabled && _previousKnown && ui == _previousUi;
         _previousUi = ui;
         _previousKnown = Enabled;
+        _unpresented = 0;
+        _shownLast = false;
         if (!sceneStill || !_uiSame)
         {
             _held = false;
@@ -38,6 +69,7 @@ internal sealed class KeptScreen : IDisposable
         {
             _picture.CopyToScreen(0, 0, topFirst: false);
             ShownFrames++;
+            _shownLast = true;
             return true;
         }
 

@@ -12,7 +12,11 @@ namespace Haulway.Desktop.Rendering;
 /// </summary>
 internal sealed class MeshPreloader
 {
+    /// <summary>Frames between two looks at a changed scene: a scene that makes renderers every frame must not pay a full look each time.</summary>
+    private const int RescanFrames = 30;
+
     private readonly GpuMeshCache _cache;
+    private long _scannedFrame = -RescanFrames;
     private (float Distance, Mesh Mesh)[] _pending = new (float, Mesh)[256];
     private int _count;
     private int _next;
@@ -34,8 +38,9 @@ internal sealed class MeshPreloader
     public void Run(Engine engine, long frame, double budgetMs)
     {
         var world = engine.Render;
-        if (world.DrawableVersion != _seenVersion || !ReferenceEquals(world, _seenWorld))
+        if ((world.DrawableVersion != _seenVersion && frame - _scannedFrame >= RescanFrames) || !ReferenceEquals(world, _seenWorld))
         {
+            _scannedFrame = frame;
             Collect(world);
             _seenVersion = world.DrawableVersion;
             _seenWorld = world;

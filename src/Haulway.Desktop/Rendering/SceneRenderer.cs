@@ -21,6 +21,9 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private const int FlushTriangles = 20000;
 
+    /// <summary>Milliseconds a frame may spend uploading meshes before they are first drawn.</summary>
+    private const double PreloadBudgetMs = 3.0;
+
     // A cached delegate: sorting with a comparer object makes a new delegate on every call.
     private static readonly Comparison<SortItem> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 
@@ -30,9 +33,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly double _defaultFar = Rlgl.GetCullDistanceFar();
     private readonly Matrix4x4[] _batchMatrices = new Matrix4x4[ExtraShaderSource.MaxBatchSlots];
     private readonly string[] _batchNames = MakeBatchNames();
-    /// <summary>Milliseconds a frame may spend uploading meshes before they are first drawn.</summary>
-    private const double PreloadBudgetMs = 3.0;
-
     private readonly StillFrameCache _still = new();
     private readonly MeshPreloader _preloader;
     private SortItem[] _transparent = new SortItem[64];
