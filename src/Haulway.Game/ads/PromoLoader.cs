@@ -195,6 +195,17 @@ public sealed class PromoLoader : Component
         }
     }
 
+    /// <summary>
+    /// Decoding, cutting and encoding run through the engine's background work: on a worker in the game,
+    /// inline at the next frame for a test host, so a test sees the same order every run.
+    /// </summary>
+    private Task<PromoPicture> PrepareOffFrame(byte[] bytes)
+    {
+        PromoPicture? prepared = null;
+        return Engine.Background.Run(() => prepared = PromoPicture.Prepare(bytes, PictureWidth, PictureHeight, MinimumWidth, JpegQuality))
+            .ContinueWith(t => t.IsCompletedSuccessfully && prepared is not null ? prepared : PromoPicture.Failed, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     /// <summary>The worker's result for <paramref name="fetch"/>, starting the worker the first time; null while it runs.</summary>
     private PromoPicture? Prepared(WebFetch fetch)
     {
@@ -202,7 +213,7 @@ public sealed class PromoLoader : Component
         {
             var bytes = fetch.Bytes;
             _jobFetch = fetch;
-            _job = Task.Run(() => PromoPicture.Prepare(bytes, PictureWidth, PictureHeight, MinimumWidth, JpegQuality));
+            _job = PrepareOffFrame(bytes);
             return null;
         }
 

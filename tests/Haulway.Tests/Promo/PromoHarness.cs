@@ -22,7 +22,7 @@ internal sealed class PromoHarness : IDisposable
     private readonly TempDirectory _cache = new();
     private MenuPromoParts? _parts;
 
-    public PromoHarness(string? pageUrl, Action<IPreferenceStore>? seed = null, Action<GameSettings>? settings = null)
+    public PromoHarness(string? pageUrl, Action<IPreferenceStore>? seed = null, Action<GameSettings>? settings = null, bool inlineWork = true)
     {
         Prefs = new MemoryPreferenceStore();
         seed?.Invoke(Prefs);
@@ -34,7 +34,7 @@ internal sealed class PromoHarness : IDisposable
         }
 
         settings?.Invoke(s);
-        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s, InlineBackgroundWork = true });
+        Engine = new Engine(new EngineOptions { Prefs = Prefs, Settings = s, InlineBackgroundWork = inlineWork });
         LinkOpener.Launcher = uri =>
         {
             Opened.Add(uri.AbsoluteUri);

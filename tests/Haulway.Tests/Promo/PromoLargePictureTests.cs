@@ -25,7 +25,8 @@ public sealed class PromoLargePictureTests
         var pageUrl = server.Url(pagePath);
         server.Page("/promo/index.html", "<a href=\"https://haulway.example/x\"><img src=\"big.jpg\"></a>");
         server.File("/promo/big.jpg", Huge, "image/jpeg");
-        using var h = new PromoHarness(pageUrl);
+        // Workers as in the game: the frames must go on while the picture is prepared.
+        using var h = new PromoHarness(pageUrl, inlineWork: false);
 
         h.Visit();
         var slowest = 0.0;
