@@ -47,7 +47,8 @@ public sealed class PromoLoader : Component
 
     // Decoding, cutting and encoding a downloaded picture runs on a worker: a large one takes
     // hundreds of milliseconds. The fetch it belongs to stays set until its result is used.
-    private Task<PromoPicture>? _job;
+    private Task? _job;
+    private PictureJob? _jobResult;
     private WebFetch? _jobFetch;
 
     // A page address that names a picture is prepared once, in the page phase, and kept for the image phase.
@@ -197,13 +198,14 @@ public sealed class PromoLoader : Component
 
     /// <summary>
     /// Decoding, cutting and encoding run through the engine's background work: on a worker in the game,
-    /// inline at the next frame for a test host, so a test sees the same order every run.
+    /// inline at the next frame for a test host, so a test sees the same order every run. The result is
+    /// read from the job once its task is done, with no continuation that a busy thread pool could delay.
     /// </summary>
-    private Task<PromoPicture> PrepareOffFrame(byte[] bytes)
+    private void PrepareOffFrame(byte[] bytes)
     {
-        PromoPicture? prepared = null;
-        return Engine.Background.Run(() => prepared = PromoPicture.Prepare(bytes, PictureWidth, PictureHeight, MinimumWidth, JpegQuality))
-            .ContinueWith(t => t.IsCompletedSuccessfully && prepared is not null ? prepared : PromoPicture.Failed, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var job = new PictureJob();
+        _jobResult = job;
+        _job = Engine.Background.Run(() => job.Result = PromoPicture.Prepare(bytes, PictureWidth, PictureHeight, MinimumWidth, JpegQuality));
     }
 
     /// <summary>The worker's result for <paramref name="fetch"/>, starting the worker the first time; null while it runs.</summary>
@@ -213,7 +215,7 @@ public sealed class PromoLoader : Component
         {
             var bytes = fetch.Bytes;
             _jobFetch = fetch;
-            _job = PrepareOffFrame(bytes);
+            PrepareOffFrame(bytes);
             return null;
         }
 
@@ -222,8 +224,9 @@ public sealed class PromoLoader : Component
             return null;
         }
 
-        var result = _job.IsCompletedSuccessfully ? _job.Result : PromoPicture.Failed;
+        var result = _job.IsCompletedSuccessfully && _jobResult?.Result is { } prepared ? prepared : PromoPicture.Failed;
         _job = null;
+        _jobResult = null;
         _jobFetch = null;
         return result;
     }
@@ -449,5 +452,10 @@ public sealed class PromoLoader : Component
         }
 
         return new Sprite("PromoBanner", PictureWidth, PictureHeight, pixels);
+    }
+
+    private sealed class PictureJob
+    {
+        public volatile PromoPicture? Result;
     }
 }
