@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text;
+using Haulway.Desktop.Audio;
 using Haulway.Game;
 using Haulway.Game.level;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
+using Haulway.Game.scenes.map;
 using Haulway.Game.state;
-using Haulway.Desktop.Audio;
 using Haulway.Platform;
 using Haulway.Platform.Hosting;
 using Haulway.Platform.Storage;

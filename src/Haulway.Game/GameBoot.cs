@@ -1,4 +1,5 @@
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
+using Haulway.Game.scenes.menu;
 using Haulway.Game.state;
 using Haulway.Platform;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.map;
 
 namespace Haulway.Game.level;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulway.Game.level;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
+using Haulway.Game.scenes.map;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Vehicles;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Haulway.Game.level;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
 using Haulway.Platform.Physics;
 using Haulway.Platform.UI;
 using Xunit;
@@ -57,7 +57,7 @@ public sealed class CrashReasonTests
             default:
             {
                 // The lake's crash zone.
-                var lake = LevelScene.SharedMap(Game.scenes.MapBuilder.DefaultSeed).CrashZones.Find(z => z.Box.Size.X > 200f).Box;
+                var lake = LevelScene.SharedMap(Game.scenes.map.MapBuilder.DefaultSeed).CrashZones.Find(z => z.Box.Size.X > 200f).Box;
                 DrivingLevel.Place(level.TruckBody, lake.Center + new Vector3(0, 0.5f, 0), level.Truck.Transform.Rotation);
                 break;
             }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Haulway.Game.level;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
 using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Vehicles;

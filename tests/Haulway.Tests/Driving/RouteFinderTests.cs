@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulway.Game.level;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
+using Haulway.Game.scenes.map;
 using Xunit;
 
 namespace Haulway.Tests.Driving;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
+using Haulway.Game.scenes.map;
 using Haulway.Platform.Input;
 using Haulway.Platform.Physics;
 using Xunit;

@@ -1,5 +1,5 @@
 using Haulway.Game.menus;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.menu;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 using Xunit;

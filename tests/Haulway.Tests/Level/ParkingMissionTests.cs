@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Game;
 using Haulway.Game.audio;
 using Haulway.Game.level;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
 using Haulway.Platform;
 using Haulway.Platform.Audio;
 using Haulway.Platform.Physics;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.map;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 using Xunit;

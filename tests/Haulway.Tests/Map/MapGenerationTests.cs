@@ -1,6 +1,6 @@
 using System.Numerics;
 using Haulway.Game.level;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.map;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 using Xunit;

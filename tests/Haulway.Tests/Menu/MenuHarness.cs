@@ -1,6 +1,6 @@
 using Haulway.Game;
 using Haulway.Game.menus;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.menu;
 using Haulway.Platform;
 using Haulway.Platform.Animation;
 using Haulway.Platform.Storage;

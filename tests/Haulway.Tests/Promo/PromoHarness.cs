@@ -1,5 +1,5 @@
 using Haulway.Game.ads;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.menu;
 using Haulway.Platform;
 using Haulway.Platform.Files;
 using Haulway.Platform.Storage;

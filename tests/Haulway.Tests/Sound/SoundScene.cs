@@ -1,6 +1,6 @@
 using System.Numerics;
 using Haulway.Game.audio;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
 using Haulway.Platform;
 using Haulway.Platform.Audio;
 using Haulway.Platform.Physics;

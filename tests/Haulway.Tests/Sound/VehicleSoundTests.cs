@@ -1,5 +1,5 @@
 using System.Numerics;
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
 using Haulway.Platform;
 using Haulway.Platform.Audio;
 using Haulway.Platform.Physics;

@@ -1,4 +1,4 @@
-using Haulway.Game.scenes;
+using Haulway.Game.scenes.level;
 using Xunit;
 
 namespace Haulway.Tests.Vehicles;

@@ -1,4 +1,4 @@
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>One vehicle's measured handling on flat ground (see <see cref="HandlingTrack"/>); NaN where a figure was not reached.</summary>
 public readonly record struct HandlingFigures(

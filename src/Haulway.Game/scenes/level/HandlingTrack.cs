@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Haulway.Game.scenes.models;
 using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Storage;
 using Haulway.Platform.Vehicles;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>
 /// Measures a level vehicle, built as the level builds it (with or without its cargo), on flat asphalt

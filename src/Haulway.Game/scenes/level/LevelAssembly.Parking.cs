@@ -1,12 +1,13 @@
 using System.Numerics;
 using Haulway.Game.level;
+using Haulway.Game.scenes.menu;
 using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.Rendering;
 using Haulway.Platform.UI;
 using Haulway.Platform.Vehicles;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>The parts of a level that is driven car after car with nobody on foot: the parking missions.</summary>
 internal sealed partial class LevelAssembly

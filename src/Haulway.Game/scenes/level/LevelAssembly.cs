@@ -2,6 +2,8 @@ using System.Numerics;
 using Haulway.Game.ads;
 using Haulway.Game.audio;
 using Haulway.Game.level;
+using Haulway.Game.scenes.menu;
+using Haulway.Game.scenes.models;
 using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Audio;
@@ -12,7 +14,7 @@ using Haulway.Platform.Storage;
 using Haulway.Platform.UI;
 using Haulway.Platform.Vehicles;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>
 /// The parts every level has, whatever its world: the bookkeeping objects, the truck with its cargo, the
@@ -21,7 +23,7 @@ namespace Haulway.Game.scenes;
 /// </summary>
 internal sealed partial class LevelAssembly
 {
-    private LevelAssembly(level.Timer timer, InGameCanvasManager menus, LifeManager lives, EasterEggManager eggs, FinishManager finish)
+    private LevelAssembly(Haulway.Game.level.Timer timer, InGameCanvasManager menus, LifeManager lives, EasterEggManager eggs, FinishManager finish)
     {
         Timer = timer;
         Menus = menus;
@@ -30,7 +32,7 @@ internal sealed partial class LevelAssembly
         FinishManager = finish;
     }
 
-    public level.Timer Timer { get; }
+    public Haulway.Game.level.Timer Timer { get; }
 
     public InGameCanvasManager Menus { get; }
 
@@ -74,7 +76,7 @@ internal sealed partial class LevelAssembly
     {
         var managers = new SceneObject("GameManager");
         managers.AddComponent<GameManager>();
-        var timer = managers.AddComponent<level.Timer>();
+        var timer = managers.AddComponent<Haulway.Game.level.Timer>();
         var canvasManager = managers.AddComponent<InGameCanvasManager>();
 
         var sound = new SceneObject("SoundManager");

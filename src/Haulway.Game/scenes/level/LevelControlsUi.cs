@@ -1,10 +1,11 @@
 using System.Numerics;
 using Haulway.Game.level;
+using Haulway.Game.scenes.menu;
 using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>The on-screen controls of the level: the driving panel and the walking panel, over the view.</summary>
 internal static class LevelControlsUi

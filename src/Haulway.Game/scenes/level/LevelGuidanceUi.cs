@@ -1,10 +1,12 @@
 using System.Numerics;
 using Haulway.Game.level;
+using Haulway.Game.scenes.map;
+using Haulway.Game.scenes.menu;
 using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>
 /// The way-finding part of the HUD: the direction arrow under the clock with the distance beside it,

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Haulway.Game.scenes.models;
 using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>Every mesh of a level, made once per load off the frame loop.</summary>
 internal sealed class LevelMeshes

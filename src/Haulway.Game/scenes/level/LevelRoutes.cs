@@ -1,11 +1,13 @@
 using System.Numerics;
 using Haulway.Game.level;
+using Haulway.Game.scenes.map;
+using Haulway.Game.scenes.models;
 using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>What makes one road level unlike another on the same map: where its route ends, and how hard its load is to keep on.</summary>
 internal static class LevelRoutes

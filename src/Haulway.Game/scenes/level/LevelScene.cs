@@ -1,11 +1,13 @@
 using System.Numerics;
 using Haulway.Game.level;
+using Haulway.Game.scenes.map;
+using Haulway.Game.scenes.models;
 using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Storage;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>
 /// The level: the whole map with its traffic, the truck and its cargo, the driver, the section's

@@ -6,7 +6,7 @@ using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 using Haulway.Platform.Vehicles;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>Puts the level's vehicles together: bodies, wheels that turn and steer, lamps, view mounts and zones.</summary>
 internal static class LevelVehicles

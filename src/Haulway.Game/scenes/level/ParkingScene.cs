@@ -1,5 +1,7 @@
 using System.Numerics;
 using Haulway.Game.level;
+using Haulway.Game.scenes.map;
+using Haulway.Game.scenes.models;
 using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
@@ -7,7 +9,7 @@ using Haulway.Platform.Rendering;
 using Haulway.Platform.Storage;
 using Haulway.Platform.Vehicles;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.level;
 
 /// <summary>
 /// A parking mission on the map: a depot yard laid over the lay-by of the level's section, a car

@@ -6,7 +6,7 @@ using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 using Haulway.Platform.Vehicles;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>
 /// The game's map, about 2 km by 2 km, made from a seed. <see cref="Prepare"/> does the heavy work

@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>
 /// Everything the map generator works out before any object exists: meshes in world coordinates,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>One billboard region of trees: its centre and each tree's offset from it, shape and height.</summary>
 public sealed class MapForest

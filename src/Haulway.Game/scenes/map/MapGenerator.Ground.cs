@@ -3,7 +3,7 @@ using Haulway.Platform;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>Terrain tiles with their colours, the water surface and the crash zones.</summary>
 internal sealed partial class MapGenerator

@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>The road network: a wavy ring through the four sections, two cross roads meeting in the middle.</summary>
 internal sealed partial class MapGenerator

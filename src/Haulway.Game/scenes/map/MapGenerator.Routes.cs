@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>
 /// The eight routes. In each section the ring road runs past the section's checkpoint: variant 1 starts

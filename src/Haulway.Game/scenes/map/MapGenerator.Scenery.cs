@@ -1,8 +1,9 @@
 using System.Numerics;
+using Haulway.Game.scenes.models;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>Bridges, houses, forests, grass, side objects, traffic lanes and the moving props.</summary>
 internal sealed partial class MapGenerator

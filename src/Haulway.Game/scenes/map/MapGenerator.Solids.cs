@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>The solid side of the scenery: what the drawn posts, hedges, rocks and trees need to stop a vehicle.</summary>
 internal sealed partial class MapGenerator

@@ -1,4 +1,4 @@
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>Seeded value noise and a small random source: the same seed always gives the same map.</summary>
 internal sealed class MapNoise

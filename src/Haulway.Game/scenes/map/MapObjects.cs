@@ -4,7 +4,7 @@ using Haulway.Game.rendering;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>
 /// What <see cref="MapBuilder.Build"/> made: the objects the level's components are wired to, the 36

@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Game.level;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>
 /// What the minimap needs of a map, made once per map off the frame loop: a picture of the ground

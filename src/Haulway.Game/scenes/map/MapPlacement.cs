@@ -1,4 +1,4 @@
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>
 /// One route of the map for a section value (11..42): the truck's and the driver's start, the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>A place on the map: a world position and a heading (yaw in radians, 0 = facing +Z).</summary>
 public readonly record struct MapPose(Vector3 Position, float Yaw)

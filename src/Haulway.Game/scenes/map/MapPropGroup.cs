@@ -1,4 +1,4 @@
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>Props drawn by one batcher: flags on poles that sway, and a sign that turns.</summary>
 public sealed class MapPropGroup

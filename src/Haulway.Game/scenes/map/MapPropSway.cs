@@ -1,7 +1,7 @@
 using System.Numerics;
 using Haulway.Platform;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>Moves a prop of the map: a flag swaying in the wind, or a sign turning about its post.</summary>
 public sealed class MapPropSway : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>A road of the map: its centre line sampled every few metres, with heights and bridge spans.</summary>
 public sealed class MapRoad

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>Finds the nearest road segment to a ground point quickly: segments hashed into square cells.</summary>
 internal sealed class MapRoadIndex

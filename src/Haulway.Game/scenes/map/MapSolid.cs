@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>What a solid piece of scenery is: the level treats them all alike; tests and the camera tell them apart.</summary>
 public enum MapSolidKind

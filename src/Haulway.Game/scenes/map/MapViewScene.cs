@@ -5,7 +5,7 @@ using Haulway.Platform;
 using Haulway.Platform.Rendering;
 using Haulway.Platform.Storage;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.map;
 
 /// <summary>
 /// The map alone with the quality set-up and a camera, for looking at it: behind the truck's start of a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Game.ads;
 using Haulway.Platform;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>
 /// The consent question, built alike in the start scene and over the main menu: the start scene goes

@@ -4,7 +4,7 @@ using Haulway.Platform;
 using Haulway.Platform.Controls;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>The controls screen over the settings: a row per action with its keys (press to change) and its pad input.</summary>
 internal static class ControlsScreen

@@ -4,7 +4,7 @@ using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>The level map's card and the parking badge on the pins of parking levels, with the sprites they draw.</summary>
 internal static class LevelCardParts

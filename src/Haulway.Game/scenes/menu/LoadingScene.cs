@@ -3,7 +3,7 @@ using Haulway.Game.menus;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>The loading scene: the bar, the "Loading" text and the fade overlay over a plain backdrop.</summary>
 public sealed class LoadingScene : SceneBuilder

@@ -1,7 +1,8 @@
+using Haulway.Game.scenes.models;
 using Haulway.Platform.Rendering;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>The main menu's meshes and pictures, made off the frame loop before the scene is built.</summary>
 internal sealed class MainMenuArt

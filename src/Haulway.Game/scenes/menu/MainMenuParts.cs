@@ -4,7 +4,7 @@ using Haulway.Game.settings;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>The main menu's components and shared widgets, handed between the parts of its builder while they wire buttons.</summary>
 internal sealed class MainMenuParts

@@ -3,11 +3,12 @@ using System.Numerics;
 using Haulway.Game.ads;
 using Haulway.Game.audio;
 using Haulway.Game.menus;
+using Haulway.Game.scenes.models;
 using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>The main menu's screens and dialogs: widgets laid out in reference units and wired to the menu's components.</summary>
 internal static class MainMenuScreens

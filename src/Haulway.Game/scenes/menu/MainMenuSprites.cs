@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>
 /// The main menu's pictures, painted in code from distance functions so their edges stay smooth: the

@@ -4,6 +4,7 @@ using Haulway.Game.audio;
 using Haulway.Game.level;
 using Haulway.Game.menus;
 using Haulway.Game.rendering;
+using Haulway.Game.scenes.models;
 using Haulway.Game.settings;
 using Haulway.Platform;
 using Haulway.Platform.Animation;
@@ -12,7 +13,7 @@ using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>
 /// Scene 1, "MainMenu": the garage stage with the trucks on show and the camera that moves between its

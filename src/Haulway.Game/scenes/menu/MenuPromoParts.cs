@@ -2,7 +2,7 @@ using Haulway.Game.ads;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>What <see cref="MenuPromoWidgets.Build"/> made: the three components and the roots of their widgets, for the menu to place or show.</summary>
 public sealed class MenuPromoParts

@@ -4,7 +4,7 @@ using Haulway.Game.audio;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>
 /// Builds the menu's promotion banner, rate dialog and social buttons under a canvas object and wires

@@ -3,7 +3,7 @@ using Haulway.Game.menus;
 using Haulway.Platform;
 using Haulway.Platform.Web;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>
 /// The start scene: the services that live for the whole run (the ad dispatcher, the rewarded-video

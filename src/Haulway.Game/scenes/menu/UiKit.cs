@@ -3,7 +3,7 @@ using Haulway.Game.audio;
 using Haulway.Platform;
 using Haulway.Platform.UI;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.menu;
 
 /// <summary>The game's look for widgets: panels, captions and buttons made the same way everywhere.</summary>
 internal static class UiKit

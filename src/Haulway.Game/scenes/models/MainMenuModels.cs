@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.models;
 
 /// <summary>
 /// The main menu's stage built in code: the garage hall with its turntable, lamps and workbench, the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.models;
 
 /// <summary>Low-poly models built in code, so every run draws the same shapes without asset files.</summary>
 internal static class Models

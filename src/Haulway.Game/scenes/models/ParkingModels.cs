@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.models;
 
 /// <summary>The parking yard's meshes: three kinds of car, the car transporter and its ramps, the place markers.</summary>
 internal static class ParkingModels

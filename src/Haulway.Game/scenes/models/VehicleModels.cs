@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 
-namespace Haulway.Game.scenes;
+namespace Haulway.Game.scenes.models;
 
 /// <summary>Low-poly vehicles and cargo, facing +Z with the ground at y = 0; wheels are separate so they turn.</summary>
 internal static class VehicleModels
