@@ -2,10 +2,6 @@ using System.Globalization;
 using System.Text;
 using Haulway.Desktop.Audio;
 using Haulway.Game;
-using Haulway.Game.level;
-using Haulway.Game.scenes.level;
-using Haulway.Game.scenes.map;
-using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Hosting;
 using Haulway.Platform.Storage;
@@ -34,11 +30,6 @@ internal static class GameLauncher
             foreach (var (key, value) in options.Settings)
             {
                 settings.Set(key, value);
-            }
-
-            if (options.Autopilot)
-            {
-                settings.Set(LevelScene.AutopilotSetting, "1");
             }
 
             // One running copy per data folder: two would overwrite each other's progress.
@@ -73,50 +64,18 @@ internal static class GameLauncher
             // Disposing the engine flushes and closes the store, on every way out of here.
             using (engine)
             {
-                GameBoot.Configure(engine);
-                if (options.Vehicle is { } vehicle)
+                var launch = new GameLaunch
                 {
-                    if (!VehicleTable.IsValid(vehicle))
-                    {
-                        return LaunchCommand.UsageError(string.Create(CultureInfo.InvariantCulture, $"there is no vehicle {vehicle}; the garage has 0 to {VehicleTable.Count - 1}."), Console.Error);
-                    }
-
-                    // As the garage's choice does: the vehicle and the pay it brings.
-                    VehicleTable.WriteChoice(engine.Prefs, vehicle);
-                }
-
-                if (options.InputScript is not null || options.InVehicle)
+                    Level = options.Level,
+                    Vehicle = options.Vehicle,
+                    Autopilot = options.Autopilot,
+                    InputScript = options.InputScript,
+                    InVehicle = options.InVehicle,
+                    DriveStats = options.Stats ? Console.Out : null,
+                };
+                if (GameBoot.Launch(engine, launch) is { } refused)
                 {
-                    // Made before the level, so each frame it presses the controls before they are read.
-                    var driving = new SceneObject("ScriptedDriving").AddComponent<ScriptedDriving>();
-                    driving.Script = options.InputScript;
-                    driving.InVehicle = options.InVehicle;
-                    driving.Stats = options.Stats ? Console.Out : null;
-                }
-
-                var mapView = settings.Get(MapViewScene.ViewSetting);
-                if (mapView.Length > 0)
-                {
-                    if (!MapViewScene.TryParseView(mapView, out var view))
-                    {
-                        return LaunchCommand.UsageError($"{MapViewScene.ViewUsage}, not \"{mapView}\".", Console.Error);
-                    }
-
-                    // The map alone in the level's place.
-                    var aids = settings.GetInt(MapViewScene.AidsSetting, 1) != 0;
-                    engine.Scenes.Registry.Register(GameBoot.LevelSceneIndex, "MapView", () => new MapViewScene(view, renderingAids: aids));
-                    engine.Scenes.Load(GameBoot.LevelSceneIndex);
-                }
-                else if (options.Level is { } level)
-                {
-                    if (!GameBoot.StartLevel(engine, level))
-                    {
-                        return LaunchCommand.UsageError(string.Create(CultureInfo.InvariantCulture, $"there is no level {level}."), Console.Error);
-                    }
-                }
-                else
-                {
-                    GameBoot.Start(engine);
+                    return LaunchCommand.UsageError(refused, Console.Error);
                 }
 
                 return options.Headless ? RunHeadless(engine, options, stop) : RunWindowed(engine, options, stop, processStart);
@@ -181,7 +140,7 @@ internal static class GameLauncher
         using var recorder = options.RecordAudioPath is { } wav ? new WavRecorder(wav) : null;
         host.Run(
             options.Frames,
-            watchEnd ? () => stop.Requested || LevelOutcome.Current() is not null : () => stop.Requested,
+            watchEnd ? () => stop.Requested || GameBoot.Outcome(engine).Ended : () => stop.Requested,
             recorder is null ? null : _ => recorder.Drain(engine.Audio));
         if (options.Stats)
         {
@@ -195,16 +154,15 @@ internal static class GameLauncher
             return 0;
         }
 
-        var outcome = LevelOutcome.Current();
-        if (outcome is null)
+        var outcome = GameBoot.Outcome(engine);
+        if (!outcome.Ended)
         {
             Log.Warning("Autopilot: the run stopped before the level ended.");
             return 1;
         }
 
-        var timeLeft = Haulway.Game.level.Timer.instance?.getTimeLeft() ?? 0f;
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level_end={outcome} time_left={timeLeft:0.0} frames={engine.Time.FrameCount}"));
-        if (outcome != "finish")
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level_end={outcome.End} time_left={outcome.TimeLeft:0.0} frames={engine.Time.FrameCount}"));
+        if (!outcome.Finished)
         {
             return 1;
         }

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Haulway.Game.state;
+using Haulway.Game;
 
 namespace Haulway.Desktop;
 
@@ -134,14 +134,14 @@ internal static class LaunchCommand
     /// <summary>The values that only the game's tables can judge: levels, vehicles and build settings.</summary>
     private static string? CheckGameValues(ParseResult result, Symbols o)
     {
-        if (result.GetResult(o.Level) is not null && !LevelTable.TryGet(result.GetValue(o.Level), out _))
+        var launch = new GameLaunch
         {
-            return string.Create(CultureInfo.InvariantCulture, $"there is no level {result.GetValue(o.Level)}; the levels are {LevelTable.FirstLevel} to {LevelTable.LastLevel}.");
-        }
-
-        if (result.GetResult(o.Vehicle) is not null && !VehicleTable.IsValid(result.GetValue(o.Vehicle)))
+            Level = result.GetResult(o.Level) is null ? null : result.GetValue(o.Level),
+            Vehicle = result.GetResult(o.Vehicle) is null ? null : result.GetValue(o.Vehicle),
+        };
+        if (GameBoot.Check(launch) is { } problem)
         {
-            return string.Create(CultureInfo.InvariantCulture, $"there is no vehicle {result.GetValue(o.Vehicle)}; the garage has 0 to {VehicleTable.Count - 1}.");
+            return problem;
         }
 
         foreach (var (key, value) in result.GetValue(o.Setting) ?? [])
