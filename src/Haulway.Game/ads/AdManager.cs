@@ -137,5 +137,5 @@ public sealed class AdManager : Component
     private static bool IsLevel(int index) => index >= GameBoot.LevelSceneIndex && index < GameBoot.LoadingSceneIndex;
 
     // The request came with a reload or a scene change of its own: that load is the continuation.
-    private static bool LeavingScene() => Engine.Require().Scenes.ReplacingLoadPending;
+    private bool LeavingScene() => Engine.Scenes.ReplacingLoadPending;
 }

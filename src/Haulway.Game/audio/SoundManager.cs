@@ -49,7 +49,7 @@ public sealed class SoundManager : Component
 
     protected override void OnCreated()
     {
-        SoundLevels.Apply(Engine.Require());
+        SoundLevels.Apply(Engine);
         if (instance is not null && instance != this)
         {
             // A later scene brought its own copy; the first one stays in charge.

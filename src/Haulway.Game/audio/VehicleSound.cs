@@ -221,7 +221,7 @@ public sealed class VehicleSound : Component
             _knockCooldown = 0.18f;
         }
 
-        var horn = v.CanControl && running && _bindings.IsDown(Platform.Engine.Require().Input, ControlAction.Horn);
+        var horn = v.CanControl && running && _bindings.IsDown(Engine.Input, ControlAction.Horn);
         Set(_horn, horn ? 0.6f : 0f, 1f);
     }
 
@@ -242,7 +242,7 @@ public sealed class VehicleSound : Component
 
     private void TrafficFrame(Vehicle v, float dt)
     {
-        var cam = Platform.Engine.Require().Render.MainCamera;
+        var cam = Engine.Render.MainCamera;
         if (cam is null || !v.EngineRunning)
         {
             Set(_low, 0f, 1f);

@@ -244,7 +244,7 @@ public sealed class Autopilot : Component
     {
         // With tilt steering the arrows and the wheel are hidden: the pilot tilts, as a player would.
         var kit = VehicleSettings.Instance;
-        var input = Engine.Require().Input;
+        var input = Engine.Input;
         if (kit.UseAccelerometer && kit.AccelerometerSensitivity > 0f)
         {
             var x = Math.Clamp(steer / kit.AccelerometerSensitivity, -1f, 1f);

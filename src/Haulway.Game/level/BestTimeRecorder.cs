@@ -26,7 +26,7 @@ public sealed class BestTimeRecorder : Component
         if (InGameCanvasManager.instance is { isFinish: true })
         {
             _done = true;
-            if (_known && LevelRecords.Record(Engine.Require().Prefs, _entry, Elapsed))
+            if (_known && LevelRecords.Record(Engine.Prefs, _entry, Elapsed))
             {
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level {_entry.Number}: a new best time, {Elapsed:0.0} s."), this);
             }

@@ -14,7 +14,7 @@ public sealed class LevelAtmosphere : Component
 {
     public LevelWeather weather;
 
-    protected override void OnSceneStart() => Apply(Engine.Require().Render.Settings, weather);
+    protected override void OnSceneStart() => Apply(Engine.Render.Settings, weather);
 
     public static void Apply(RenderSettings s, LevelWeather weather)
     {

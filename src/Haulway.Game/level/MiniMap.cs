@@ -63,7 +63,7 @@ public sealed class MiniMap : Component
             return;
         }
 
-        if (Engine.Require().Input.WasPressed(Key.M))
+        if (Engine.Input.WasPressed(Key.M))
         {
             ToggleNorthUp();
         }

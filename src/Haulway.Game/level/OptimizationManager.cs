@@ -52,10 +52,10 @@ public sealed class OptimizationManager : Component
         }
 
         var render = Engine.Render;
-        render.Quality.TargetFrameRate = FrameRateDefaults.FpsLock() ? 60 : 30;
+        render.Quality.TargetFrameRate = FrameRateDefaults.FpsLock(Engine.Prefs) ? 60 : 30;
 
         // 2 means every second vertical blank: the steadier half rate on slow machines.
-        render.Quality.VSyncCount = FrameRateDefaults.Vsync() ? 2 : 0;
+        render.Quality.VSyncCount = FrameRateDefaults.Vsync(Engine.Prefs) ? 2 : 0;
 
         if (terrain is not null)
         {

@@ -49,7 +49,7 @@ public sealed class ScriptedDriving : Component
             return;
         }
 
-        var engine = Engine.Require();
+        var engine = Engine;
         if (!_started)
         {
             _started = true;

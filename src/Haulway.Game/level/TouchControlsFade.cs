@@ -29,7 +29,7 @@ public sealed class TouchControlsFade : Component
 
     protected override void OnFrame()
     {
-        var input = Engine.Require().Input;
+        var input = Engine.Input;
         var dt = Platform.Time.UnscaledDelta;
         if (input.PointerPressed || TouchBegan(input))
         {

@@ -44,7 +44,7 @@ public sealed class LevelCard : Component
             limits.Value = "TIME " + Clock(e.TimeLimit) + "    PAY $" + e.Pay.ToString(inv);
         }
 
-        var seconds = LevelRecords.BestSeconds(Engine.Require().Prefs, e);
+        var seconds = LevelRecords.BestSeconds(Engine.Prefs, e);
         if (best is not null)
         {
             best.Value = seconds > 0f ? "BEST " + Clock((int)MathF.Ceiling(seconds)) : "BEST  --:--";

@@ -44,7 +44,7 @@ public sealed class ControlsMenu : Component
 
     public void Open()
     {
-        _bindings = ControlBindings.Load(Engine.Require().Prefs);
+        _bindings = ControlBindings.Load(Engine.Prefs);
         StopWaiting();
         SetStatus("");
         Refresh();
@@ -61,7 +61,7 @@ public sealed class ControlsMenu : Component
     {
         _waiting = (int)action;
         _startedFrame = Platform.Time.FrameCount;
-        Engine.Require().UI.CaptureKeys = true;
+        Engine.UI.CaptureKeys = true;
         Refresh();
         SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, WaitingFormat, KeyNames.Of(action).ToUpperInvariant()));
     }
@@ -69,7 +69,7 @@ public sealed class ControlsMenu : Component
     public void RestoreDefaults()
     {
         StopWaiting();
-        _bindings.RestoreDefaults(Engine.Require().Prefs);
+        _bindings.RestoreDefaults(Engine.Prefs);
         Refresh();
         SetStatus(DefaultsText);
     }
@@ -82,7 +82,7 @@ public sealed class ControlsMenu : Component
             return;
         }
 
-        var input = Engine.Require().Input;
+        var input = Engine.Input;
         if (input.WasPressed(Key.Escape) || input.PointerPressed)
         {
             StopWaiting();
@@ -105,7 +105,7 @@ public sealed class ControlsMenu : Component
 
             var action = (ControlAction)_waiting;
             StopWaiting();
-            var gave = _bindings.Assign(Engine.Require().Prefs, action, k);
+            var gave = _bindings.Assign(Engine.Prefs, action, k);
             Refresh();
             SetStatus(gave is { } other ? SwappedText(k, action, other, _bindings.KeysOf(other)) : $"{KeyNames.Of(k)} is now {KeyNames.Of(action)}.");
             return;

@@ -50,7 +50,7 @@ public sealed class ResolutionPicker : Component
             return;
         }
 
-        var screen = Engine.Require().Screen;
+        var screen = Engine.Screen;
         if (screen.Width != width || screen.Height != height)
         {
             width = screen.Width;

@@ -34,7 +34,7 @@ public sealed class SaveWarningLine : Component
 
     protected override void OnFrame()
     {
-        Shown = Engine.Require().Prefs.SaveState switch
+        Shown = Engine.Prefs.SaveState switch
         {
             PreferenceSaveState.Retrying => RetryingText,
             PreferenceSaveState.MemoryOnly => MemoryOnlyText,
@@ -49,7 +49,7 @@ public sealed class SaveWarningLine : Component
             return;
         }
 
-        var screen = Engine.Require().Screen;
+        var screen = Engine.Screen;
         var lineHeight = Math.Max(14, screen.Height / 36);
         // Just above the bottom edge, where the level's key hints sit.
         var band = new Rect(0, screen.Height - (lineHeight * 3), screen.Width, lineHeight * 3 / 2);

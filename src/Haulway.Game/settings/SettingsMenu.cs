@@ -71,9 +71,9 @@ public sealed class SettingsMenu : Component
 
     private static string VolumeCaption(string name, int percent) => name + " " + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
-    private static void StepVolume(AudioBus bus, Text? caption, string name)
+    private void StepVolume(AudioBus bus, Text? caption, string name)
     {
-        var engine = Engine.Require();
+        var engine = Engine;
         var next = SoundLevels.Next(SoundLevels.Get(engine.Prefs, bus));
         SoundLevels.Set(engine, bus, next);
         SetText(caption, VolumeCaption(name, next));
@@ -81,7 +81,7 @@ public sealed class SettingsMenu : Component
 
     private void ShowVolumes()
     {
-        var prefs = Engine.Require().Prefs;
+        var prefs = Engine.Prefs;
         SetText(musicVolumeText, VolumeCaption("MUSIC", SoundLevels.Get(prefs, AudioBus.Music)));
         SetText(effectsVolumeText, VolumeCaption("EFFECTS", SoundLevels.Get(prefs, AudioBus.Effects)));
         SetText(engineVolumeText, VolumeCaption("ENGINE", SoundLevels.Get(prefs, AudioBus.Engine)));
@@ -210,9 +210,9 @@ public sealed class SettingsMenu : Component
         ShowFog(fog);
         sideobjects = PreferenceStore.GetInt(SideObjectsPref) == 1;
         ShowSideObjects(sideobjects);
-        lockFps = FrameRateDefaults.FpsLock();
+        lockFps = FrameRateDefaults.FpsLock(Engine.Prefs);
         ShowFps(lockFps);
-        vsync = FrameRateDefaults.Vsync();
+        vsync = FrameRateDefaults.Vsync(Engine.Prefs);
         ShowVsync(vsync);
         gearMode = PreferenceStore.GetInt(Keys.GearMode) == 1;
         ShowGearMode(gearMode);

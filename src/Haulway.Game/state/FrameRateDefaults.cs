@@ -1,4 +1,3 @@
-using Haulway.Platform;
 using Haulway.Platform.Storage;
 
 namespace Haulway.Game.state;
@@ -14,20 +13,20 @@ public static class FrameRateDefaults
     public const string VsyncKey = "Vsync";
 
     /// <summary>True when levels aim at 60 frames a second, false for 30.</summary>
-    public static bool FpsLock() => OnUnlessStored(FpsLockKey);
+    public static bool FpsLock(IPreferenceStore prefs) => OnUnlessStored(prefs, FpsLockKey);
 
     /// <summary>True when levels use vertical sync.</summary>
-    public static bool Vsync() => OnUnlessStored(VsyncKey);
+    public static bool Vsync(IPreferenceStore prefs) => OnUnlessStored(prefs, VsyncKey);
 
-    private static bool OnUnlessStored(string key)
+    private static bool OnUnlessStored(IPreferenceStore prefs, string key)
     {
         // A missing integer and a stored 0 read alike, so whether the key exists comes from the list of
         // stored keys; this runs when a screen or a level is set up, never per frame.
-        foreach (var (name, _) in Engine.Require().Prefs.Snapshot())
+        foreach (var (name, _) in prefs.Snapshot())
         {
             if (string.Equals(name, key, StringComparison.Ordinal))
             {
-                return PreferenceStore.GetInt(key) == 1;
+                return prefs.GetInt(key) == 1;
             }
         }
 

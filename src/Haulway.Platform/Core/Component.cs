@@ -66,7 +66,7 @@ public abstract class Component
     public TimedSequence StartSequence(IEnumerator<Wait> routine) => Engine.Sequences.Start(this, routine);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time, then every <paramref name="interval"/> seconds.</summary>
-    public TimedSequence Repeat(Action action, float delay, float interval) => StartSequence(RepeatRoutine(action, delay, interval));
+    public TimedSequence Repeat(Action action, float delay, float interval) => StartSequence(RepeatRoutine(Engine.Time, action, delay, interval));
 
     /// <summary>Ends every sequence this component started.</summary>
     public void StopAllSequences() => Engine.Sequences.StopAll(this);
@@ -146,11 +146,10 @@ public abstract class Component
         AddOrder = Interlocked.Increment(ref _addCounter);
     }
 
-    private static IEnumerator<Wait> RepeatRoutine(Action action, float delay, float interval)
+    private static IEnumerator<Wait> RepeatRoutine(TimeState time, Action action, float delay, float interval)
     {
         // Each wait runs to the next slot of the schedule, not to a full interval after a call that
         // came a little late at a frame edge; otherwise the calls would fall behind.
-        var time = Engine.Require().Time;
         var due = time.GameTime + delay;
         yield return Wait.Seconds(delay);
         while (true)

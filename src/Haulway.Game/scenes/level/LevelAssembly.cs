@@ -204,7 +204,7 @@ internal sealed partial class LevelAssembly
     /// <summary>The built-in driver, when the engine setting asks for it; null otherwise.</summary>
     public Autopilot? AddAutopilot(IEnumerable<Vector3> route, Vector3 housePoint)
     {
-        if (Engine.Require().Settings.Get(LevelScene.AutopilotSetting) != "1")
+        if (Control.Engine.Settings.Get(LevelScene.AutopilotSetting) != "1")
         {
             return null;
         }

@@ -231,10 +231,10 @@ public sealed class LevelScene : SceneBuilder
     /// Vans on both directions of the ring and there and back along each cross road, spread along their
     /// lanes and kept clear of where the truck and the driver start.
     /// </summary>
-    private static void BuildTraffic(LevelMeshes m, MapData data, MapPlacement chosen, int ringVans, int crossVans)
+    private void BuildTraffic(LevelMeshes m, MapData data, MapPlacement chosen, int ringVans, int crossVans)
     {
         var lanes = data.TrafficLanes;
-        var times = Math.Clamp(Engine.Require().Settings.GetInt(TrafficSetting, 1), 1, 4);
+        var times = Math.Clamp(Engine.Settings.GetInt(TrafficSetting, 1), 1, 4);
         var loops = new List<(Vector3[] Lane, int Vans)>();
         for (var r = 0; r + 1 < lanes.Count; r += 2)
         {

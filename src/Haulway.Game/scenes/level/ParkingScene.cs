@@ -73,7 +73,7 @@ public sealed class ParkingScene : SceneBuilder
     {
         var data = _data ?? throw new InvalidOperationException("Prepare has not run.");
         var m = _meshes!;
-        var engine = Engine.Require();
+        var engine = Engine;
         var map = MapBuilder.Build(data, engine.Settings.GetInt(MapViewScene.AidsSetting, 1) != 0);
         LevelScene.AddMapEdge(data);
         var level = LevelTable.TryGetById(PreferenceStore.GetInt(Keys.LevelID), out var entry) ? entry : default;
