@@ -9,14 +9,15 @@ namespace Haulway.Desktop.Tests;
 /// arrives: press and release together, inside one of the program's polls, or held for a while.
 /// Every click must count exactly once.
 /// </summary>
-[Collection("Window")]
 public sealed class ClickWindowTests
 {
     [Fact]
     public void Quick_and_slow_clicks_each_press_a_button_once()
     {
         GameProgram.RequireDisplay();
-        Assert.True(Xdotool("version").Ok, "xdotool is needed to click the window (Debian package xdotool; .ci/run installs it).");
+        using var display = PrivateDisplay.Open();
+        var env = display.Environment;
+        Assert.True(Xdotool(env, "version").Ok, "xdotool is needed to click the window (Debian package xdotool; .ci/run installs it).");
         using var home = new TempDir();
         var dir = home.Combine("d");
         Directory.CreateDirectory(dir);
@@ -27,7 +28,7 @@ public sealed class ClickWindowTests
             "--setting", "menu.tour=AgreeButton,ArrowsButton,CloseInfoButton,CookieAgree,SettingsButton",
             "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=20",
         };
-        using var game = GameProgram.Start(home, args);
+        using var game = GameProgram.Start(home, args, env);
         try
         {
             var log = Path.Combine(dir, "haulway.log");
@@ -40,29 +41,29 @@ public sealed class ClickWindowTests
 
             // The camera move to the settings takes a little over a second.
             Thread.Sleep(2000);
-            var search = Xdotool("search", "--name", "^Haulway$");
+            var search = Xdotool(env, "search", "--name", "^Haulway$");
             Assert.True(search.Ok, search.Output);
             var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
-            var geometry = Xdotool("getwindowgeometry", "--shell", window).Output;
+            var geometry = Xdotool(env, "getwindowgeometry", "--shell", window).Output;
             int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
 
             // The SOUND switch: each click turns it over once. Five quick clicks and two slow ones
             // leave it off; one lost or doubled click leaves it on.
             var x = (Value("X") + 475).ToString(CultureInfo.InvariantCulture);
             var y = (Value("Y") + 247).ToString(CultureInfo.InvariantCulture);
-            Assert.True(Xdotool("mousemove", "--sync", x, y).Ok);
+            Assert.True(Xdotool(env, "mousemove", "--sync", x, y).Ok);
             Thread.Sleep(400);
             foreach (var slow in new[] { false, false, true, false, false, true, false })
             {
                 if (slow)
                 {
-                    Xdotool("mousedown", "1");
+                    Xdotool(env, "mousedown", "1");
                     Thread.Sleep(300);
-                    Xdotool("mouseup", "1");
+                    Xdotool(env, "mouseup", "1");
                 }
                 else
                 {
-                    Xdotool("click", "1");
+                    Xdotool(env, "click", "1");
                 }
 
                 Thread.Sleep(500);
@@ -80,9 +81,14 @@ public sealed class ClickWindowTests
         Assert.Equal("1", prefs.GetValueOrDefault("SoundCheck"));
     }
 
-    private static (bool Ok, string Output) Xdotool(params string[] args)
+    private static (bool Ok, string Output) Xdotool(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (k, v) in environment)
+        {
+            psi.Environment[k] = v;
+        }
+
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

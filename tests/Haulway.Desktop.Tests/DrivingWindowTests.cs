@@ -5,7 +5,6 @@ using Xunit;
 namespace Haulway.Desktop.Tests;
 
 /// <summary>The driving level in the real program: a picture while the autopilot drives, and its headless run to the end.</summary>
-[Collection("Window")]
 public sealed partial class DrivingWindowTests
 {
     [Fact]

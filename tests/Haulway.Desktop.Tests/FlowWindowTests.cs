@@ -11,7 +11,6 @@ namespace Haulway.Desktop.Tests;
 /// and the ads drawn over it. The screenshots are taken by frame number, so each test checks in the log
 /// that its picture was taken at the moment it wants.
 /// </summary>
-[Collection("Window")]
 public sealed partial class FlowWindowTests
 {
     // The tour's four presses, five frames apart, end with the level pin on the menu's 30th frame; the

@@ -17,8 +17,8 @@ internal static class GameProgram
 
     public static string DllPath => Dll.Value;
 
-    /// <summary>True when a window can be opened (tests run under xvfb-run).</summary>
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>True when a window can be opened: on a private Xvfb display, or on the one the tests run under (xvfb-run).</summary>
+    public static bool HasDisplay => PrivateDisplay.Available || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Fails the calling test with a clear reason when there is no display, instead of hanging.</summary>
     public static void RequireDisplay()
@@ -28,13 +28,33 @@ internal static class GameProgram
 
     /// <summary>
     /// Runs the program with <paramref name="args"/> in <paramref name="home"/>: the XDG folders point
-    /// inside it, so nothing of the machine's own player is read or written.
+    /// inside it, so nothing of the machine's own player is read or written. A run that opens a window
+    /// gets a display of its own, unless <paramref name="environment"/> names one; the time-out starts
+    /// once it has it.
     /// </summary>
     public static RunResult Run(TempDir home, IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        using var process = Start(home, args, environment);
+        var list = args.ToArray();
+        using var display = OpensWindow(list, environment) ? PrivateDisplay.Open() : null;
+        using var process = Start(home, list, display is null ? environment : With(environment, display.Environment));
         return Finish(process, timeout ?? DefaultTimeout);
     }
+
+    /// <summary><paramref name="environment"/> with <paramref name="more"/> added (a key in both takes the added value).</summary>
+    public static Dictionary<string, string?> With(IReadOnlyDictionary<string, string?>? environment, IReadOnlyDictionary<string, string?> more)
+    {
+        var all = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>());
+        foreach (var (k, v) in more)
+        {
+            all[k] = v;
+        }
+
+        return all;
+    }
+
+    private static bool OpensWindow(string[] args, IReadOnlyDictionary<string, string?>? environment) =>
+        environment?.ContainsKey("DISPLAY") != true
+        && !args.Any(a => a is "--headless" or "--prefs" or "--help" or "--version");
 
     public static Process Start(TempDir home, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {

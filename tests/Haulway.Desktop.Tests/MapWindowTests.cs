@@ -3,7 +3,6 @@ using Xunit;
 namespace Haulway.Desktop.Tests;
 
 /// <summary>The generated map in the real window: one picture from every section's start and from above, at two quality levels.</summary>
-[Collection("Window")]
 public sealed class MapWindowTests
 {
     public static TheoryData<int, string> Views => new()

@@ -9,7 +9,6 @@ namespace Haulway.Desktop.Tests;
 /// few frames, and a screenshot of each screen is kept in "menu-screens" beside the test binaries for
 /// a person to look at. Each picture is also checked for the colour of one telling widget.
 /// </summary>
-[Collection("Window")]
 public sealed class MenuWindowTests
 {
     private const int TourStart = 20;

@@ -4,7 +4,6 @@ using Xunit;
 namespace Haulway.Desktop.Tests;
 
 /// <summary>The real window under a display: screenshots of the level, window sizes, figures, and a failing save.</summary>
-[Collection("Window")]
 public sealed class ScreenshotTests
 {
     [Fact]

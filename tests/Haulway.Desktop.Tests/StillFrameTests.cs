@@ -4,7 +4,6 @@ using Xunit;
 namespace Haulway.Desktop.Tests;
 
 /// <summary>Frames in which nothing in the 3D view (and the UI) changes are shown from a kept picture, and look exactly the same.</summary>
-[Collection("Window")]
 public sealed partial class StillFrameTests
 {
     [Theory]
