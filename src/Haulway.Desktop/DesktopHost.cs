@@ -63,7 +63,7 @@ internal sealed class DesktopHost
         }
 
         RaylibLog.Install();
-        var fontTask = FontLoader.StartLoading(FontLoader.Candidates);
+        var fontTask = FontLoader.StartLoading(_engine.Background, FontLoader.Candidates);
         var flags = ConfigFlags.ResizableWindow;
         if (_engine.Settings.GetInt(DesktopSettings.Msaa, 0) != 0)
         {

@@ -52,7 +52,26 @@ internal static unsafe class FontLoader
         return [.. list];
     }
 
-    public static Task<FontAtlasData?> StartLoading(IReadOnlyList<string> candidates) => Task.Run(() => Load(candidates));
+    /// <summary>Prepares the atlas through the engine's background work while the window opens; null when no font could be read.</summary>
+    public static Task<FontAtlasData?> StartLoading(BackgroundWork work, IReadOnlyList<string> candidates)
+    {
+        if (work.Inline)
+        {
+            // Inline work waits for a frame, and the window waits for its font before the first one.
+            return Task.FromResult(Load(candidates));
+        }
+
+        FontAtlasData? data = null;
+        return work.Run(() => data = Load(candidates)).ContinueWith(
+            t =>
+            {
+                t.GetAwaiter().GetResult();
+                return data;
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
 
     public static FontAtlasData? Load(IReadOnlyList<string> candidates)
     {

@@ -35,15 +35,15 @@ public static class ClipFactory
     public static AudioClip EngineLoop() => EngineHum.Value;
 
     /// <summary>
-    /// Makes every sound on worker threads (about a tenth of a second of work in all), so the first scene
-    /// that asks finds them ready; a scene that asks sooner simply waits for that one.
+    /// Makes every sound through the engine's background work (about a tenth of a second of work in
+    /// all), so the first scene that asks finds them ready; a scene that asks sooner simply waits for that one.
     /// </summary>
-    public static Task WarmUpAsync() => Task.WhenAll(
-        Task.Run(ButtonClick),
-        Task.Run(Pickup),
-        Task.Run(AmbienceLoop),
-        Task.Run(MenuMusicLoop),
-        Task.Run(EngineLoop));
+    public static Task WarmUpAsync(BackgroundWork work) => Task.WhenAll(
+        work.Run(() => ButtonClick()),
+        work.Run(() => Pickup()),
+        work.Run(() => AmbienceLoop()),
+        work.Run(() => MenuMusicLoop()),
+        work.Run(() => EngineLoop()));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip MakeButtonClick()

@@ -62,11 +62,11 @@ public static class VehicleClips
 
     public static AudioClip Horn() => HornLoop.Value;
 
-    /// <summary>Makes them all on worker threads so the first level finds them ready.</summary>
-    public static Task WarmUpAsync() => Task.WhenAll(
-        Task.Run(EngineHigh), Task.Run(VanEngine), Task.Run(Whine), Task.Run(ReverseBeeper), Task.Run(TyreSqueal),
-        Task.Run(() => Rumble(Vehicles.VehicleSurfaceKind.Asphalt)), Task.Run(() => Rumble(Vehicles.VehicleSurfaceKind.Gravel)),
-        Task.Run(() => Rumble(Vehicles.VehicleSurfaceKind.Grass)), Task.Run(GearClunk), Task.Run(Impact), Task.Run(CargoKnock), Task.Run(Horn));
+    /// <summary>Makes them all through the engine's background work so the first level finds them ready.</summary>
+    public static Task WarmUpAsync(BackgroundWork work) => Task.WhenAll(
+        work.Run(() => EngineHigh()), work.Run(() => VanEngine()), work.Run(() => Whine()), work.Run(() => ReverseBeeper()), work.Run(() => TyreSqueal()),
+        work.Run(() => Rumble(Vehicles.VehicleSurfaceKind.Asphalt)), work.Run(() => Rumble(Vehicles.VehicleSurfaceKind.Gravel)),
+        work.Run(() => Rumble(Vehicles.VehicleSurfaceKind.Grass)), work.Run(() => GearClunk()), work.Run(() => Impact()), work.Run(() => CargoKnock()), work.Run(() => Horn()));
 
     // The diesel under load: the same six-cylinder firing at 36 Hz, with a harder bark and rasp that the
     // filter lets through up high.

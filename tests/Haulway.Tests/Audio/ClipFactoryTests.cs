@@ -1,4 +1,6 @@
+using Haulway.Platform;
 using Haulway.Platform.Audio;
+using Haulway.Platform.Storage;
 using Xunit;
 
 namespace Haulway.Tests.Audio;
@@ -14,6 +16,19 @@ public sealed class ClipFactoryTests
         { nameof(ClipFactory.MenuMusicLoop), 14f, 20f, 2 },
         { nameof(ClipFactory.EngineLoop), 1f, 4f, 1 },
     };
+
+    [Fact]
+    public void Warming_up_goes_through_the_engine_background_work_one_piece_a_sound()
+    {
+        // Inline, nothing runs until the engine runs its pending work: a bare worker would not wait.
+        using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore(), InlineBackgroundWork = true });
+        var sounds = ClipFactory.WarmUpAsync(engine.Background);
+        var vehicles = VehicleClips.WarmUpAsync(engine.Background);
+        Assert.Equal(5 + 12, engine.Background.PendingCount);
+        Assert.False(sounds.IsCompleted || vehicles.IsCompleted);
+        Assert.Equal(5 + 12, engine.Background.RunPending());
+        Assert.Equal(0, engine.Background.PendingCount);
+    }
 
     [Theory]
     [MemberData(nameof(Clips))]
