@@ -70,6 +70,8 @@ internal static class GameLauncher
                 throw;
             }
 
+            StartupClock.Mark("engine");
+
             // Disposing the engine flushes and closes the store, on every way out of here.
             using (engine)
             {

@@ -4,6 +4,7 @@ using Haulway.Game.scenes.map;
 using Haulway.Game.scenes.models;
 using Haulway.Game.state;
 using Haulway.Platform;
+using Haulway.Platform.Hosting;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Storage;
 
@@ -63,6 +64,7 @@ public sealed class LevelScene : SceneBuilder
     public override void Prepare()
     {
         _data = SharedMap(_seed);
+        StartupClock.Mark("map");
         ReportProgress(0.6f);
         _picture = MapPicture.Of(_data);
         ReportProgress(0.7f);
@@ -70,6 +72,7 @@ public sealed class LevelScene : SceneBuilder
         m.Build(static _ => { });
         _meshes = m;
         ReportProgress(1f);
+        StartupClock.Mark("level_prepared");
     }
 
     public override void Build()
@@ -194,6 +197,7 @@ public sealed class LevelScene : SceneBuilder
 
         // The menu's readout carries on into the level; a level opened directly brings its own.
         new SceneObject("FPSDisplay").AddComponent<settings.FPSDisplay>();
+        StartupClock.Mark("level_built");
     }
 
     /// <summary>Unseen walls along the rim: the ground ends there, and nothing may drive off into the void.</summary>
