@@ -41,6 +41,13 @@ internal static class GameLauncher
                 settings.Set(LevelScene.AutopilotSetting, "1");
             }
 
+            // A level opened from the command line needs the map before its first frame: it is made while
+            // the store opens and the window comes up rather than after.
+            if (options.Level is not null && settings.Get(MapViewScene.ViewSetting).Length == 0)
+            {
+                LevelScene.PrepareSharedMapAhead(MapBuilder.DefaultSeed);
+            }
+
             // One running copy per data folder: two would overwrite each other's progress.
             using var instance = InstanceLock.TryAcquire(dataDirectory, out var holder);
             if (instance is null)

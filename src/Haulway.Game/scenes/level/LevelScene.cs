@@ -61,6 +61,29 @@ public sealed class LevelScene : SceneBuilder
         }
     }
 
+    /// <summary>
+    /// Starts making the shared map of a seed and its minimap picture on a worker; a level's preparation
+    /// then waits only for what is left of it. For the program's start, before any engine (and its
+    /// background work) exists; a failure here is left to the level's own preparation to meet and report.
+    /// </summary>
+    public static void PrepareSharedMapAhead(int seed)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static s =>
+            {
+                try
+                {
+                    MapPicture.Of(SharedMap(s));
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"The map could not be prepared ahead: {e.Message}");
+                }
+            },
+            seed,
+            preferLocal: false);
+    }
+
     public override void Prepare()
     {
         _data = SharedMap(_seed);
