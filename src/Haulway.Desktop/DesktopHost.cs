@@ -209,6 +209,9 @@ internal sealed class DesktopHost
 
                 // Summed over threads: what the start-up spent compiling code the build did not precompile.
                 RunFigures.Note("startup_jit_ms", System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds);
+                StartupCollections.Release();
+                RunFigures.Note("startup_gc_count", GC.CollectionCount(0));
+                RunFigures.Note("startup_gc_pause_ms", GC.GetTotalPauseDuration().TotalMilliseconds);
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {FirstFrameMs:0} ms after the process started."));
 
                 // The device opens after the first picture so it never delays it.

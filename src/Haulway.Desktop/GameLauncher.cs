@@ -45,6 +45,7 @@ internal static class GameLauncher
             // the store opens and the window comes up rather than after.
             if (options.Level is not null && settings.Get(MapViewScene.ViewSetting).Length == 0)
             {
+                StartupCollections.Hold(StartupCollections.DefaultMegabytes);
                 LevelScene.PrepareSharedMapAhead(MapBuilder.DefaultSeed);
             }
 
@@ -191,7 +192,16 @@ internal static class GameLauncher
         host.Run(
             options.Frames,
             watchEnd ? () => stop.Requested || LevelOutcome.Current() is not null : () => stop.Requested,
-            recorder is null ? null : _ => recorder.Drain(engine.Audio));
+            frame =>
+            {
+                // The level was made in the first frame: garbage is collected as usual from here.
+                if (frame == 1)
+                {
+                    StartupCollections.Release();
+                }
+
+                recorder?.Drain(engine.Audio);
+            });
         if (options.Stats)
         {
             PrintLines(host.Stats.Lines(headless: true, host.Step), Console.Out);
