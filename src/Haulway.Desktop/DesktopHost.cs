@@ -152,7 +152,11 @@ internal sealed class DesktopHost
 
             _engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta));
             _engine.PrepareDraw();
-            StartupClock.Mark("scene");
+            if (frame == 0)
+            {
+                StartupClock.Mark("scene");
+            }
+
             var updated = Stopwatch.GetTimestamp();
             frame++;
             if (_screenshotFrame == 0 && _options.ScreenshotAfterLog is { } line && Log.Contains(line))
