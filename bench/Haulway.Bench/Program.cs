@@ -114,6 +114,7 @@ if (mode is "all" or "startup")
         var rounds = mode == "startup" && args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 5;
         var firstFrame = new List<double>();
         var wall = new List<double>();
+        var levelFirstFrame = new List<double>();
         var levelMarks = new SortedDictionary<string, List<double>>(StringComparer.Ordinal);
         for (var r = 0; r < rounds; r++)
         {
@@ -124,7 +125,12 @@ if (mode is "all" or "startup")
             }
 
             wall.Add(w);
-            var (_, _, marks) = StartOnce(exe, ["--level", "1"]);
+            var (levelFf, _, marks) = StartOnce(exe, ["--level", "1"]);
+            if (levelFf >= 0)
+            {
+                levelFirstFrame.Add(levelFf);
+            }
+
             foreach (var (name, value) in marks)
             {
                 if (!levelMarks.TryGetValue(name, out var list))
@@ -138,6 +144,7 @@ if (mode is "all" or "startup")
 
         Report("startup_first_frame_ms", firstFrame, "process start to the first drawn frame of the menu, reported by the program");
         Report("startup_process_wall_ms", wall, "whole process for --frames 1, launch to exit");
+        Report("level1_first_frame_ms", levelFirstFrame, "level 1 from the command line: process start to its first drawn frame");
         foreach (var (name, values) in levelMarks)
         {
             Report("level1_" + name, values, "level 1 from the command line: process start to that point");
