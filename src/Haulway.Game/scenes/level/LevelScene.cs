@@ -62,12 +62,15 @@ public sealed class LevelScene : SceneBuilder
     }
 
     /// <summary>
-    /// Starts making the shared map of a seed and its minimap picture on a worker; a level's preparation
+    /// Starts making the shared map of a seed and its minimap picture (and the sounds) on workers; a level's preparation
     /// then waits only for what is left of it. For the program's start, before any engine (and its
     /// background work) exists; a failure here is left to the level's own preparation to meet and report.
     /// </summary>
     public static void PrepareSharedMapAhead(int seed)
     {
+        // The vehicles' sounds are made when their components are created; made now, that waits for nothing.
+        _ = Platform.Audio.ClipFactory.WarmUpAsync();
+        _ = Platform.Audio.VehicleClips.WarmUpAsync();
         ThreadPool.UnsafeQueueUserWorkItem(
             static s =>
             {
