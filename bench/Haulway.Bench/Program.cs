@@ -10,8 +10,8 @@ using Haulway.Platform.Storage;
 
 // Measured figures for the notes. Run it under xvfb-run so the start-up figure has a display:
 //   xvfb-run -a dotnet run --project bench/Haulway.Bench -c Release
-// Modes: "sim" (levels 1, 5, 13 and 20 headless with the autopilot; optional rounds), "startup" (window
-// start-up only), "mapbuild" (the map's prepare and build time against the loading screen's two seconds),
+// Modes: "sim" (levels 1, 5, 13 and 20 headless with the autopilot; optional rounds), "startup [rounds]"
+// (window start-up: the menu and level 1 from the command line, alternating; the level's start-up marks), "mapbuild" (the map's prepare and build time against the loading screen's two seconds),
 // "map" (the map's frame cost in the window, per configuration), "handling" (the vehicles' handling
 // table), "limit" (a bare raylib program drawing level 1's load), "ratio" (level 1 and that limit program
 // interleaved, round by round), "scale" (level 1 at two window sizes, three quality presets and twice the
@@ -110,21 +110,47 @@ if (mode is "all" or "startup")
     }
     else
     {
+        // The menu and level 1 alternate, so the machine's load falls on both alike.
+        var rounds = mode == "startup" && args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var n) && n >= 1 ? n : 5;
         var firstFrame = new List<double>();
         var wall = new List<double>();
-        for (var r = 0; r < 5; r++)
+        var levelFirstFrame = new List<double>();
+        var levelMarks = new SortedDictionary<string, List<double>>(StringComparer.Ordinal);
+        for (var r = 0; r < rounds; r++)
         {
-            var (ff, w) = StartOnce(exe);
+            var (ff, w, _) = StartOnce(exe, []);
             if (ff >= 0)
             {
                 firstFrame.Add(ff);
             }
 
             wall.Add(w);
+            var (levelFf, _, marks) = StartOnce(exe, ["--level", "1"]);
+            if (levelFf >= 0)
+            {
+                levelFirstFrame.Add(levelFf);
+            }
+
+            foreach (var (name, value) in marks)
+            {
+                if (!levelMarks.TryGetValue(name, out var list))
+                {
+                    levelMarks[name] = list = [];
+                }
+
+                list.Add(value);
+            }
         }
 
-        Report("startup_first_frame_ms", firstFrame, "process start to the first drawn frame, reported by the program");
+        Report("startup_first_frame_ms", firstFrame, "process start to the first drawn frame of the menu, reported by the program");
         Report("startup_process_wall_ms", wall, "whole process for --frames 1, launch to exit");
+        Report("level1_first_frame_ms", levelFirstFrame, "level 1 from the command line: process start to its first drawn frame");
+        foreach (var (name, values) in levelMarks)
+        {
+            Report("level1_" + name, values, "level 1 from the command line: process start to that point");
+        }
+
+        Console.WriteLine($"startup_load={LoadAverage()}");
     }
 }
 
@@ -677,13 +703,13 @@ string LoadAverage()
     return (prepareMs, buildMs);
 }
 
-(double FirstFrameMs, double WallMs) StartOnce(string exe)
+(double FirstFrameMs, double WallMs, List<(string Name, double Value)> Marks) StartOnce(string exe, string[] extra)
 {
     var dir = Directory.CreateTempSubdirectory("haulway-bench-");
     try
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", exe, "--frames", "1", "--stats", "--data-dir", dir.FullName, "--size", "1280x720" })
+        foreach (var a in new[] { "exec", exe, "--frames", "1", "--stats", "--data-dir", dir.FullName, "--size", "1280x720" }.Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }
@@ -699,15 +725,23 @@ string LoadAverage()
 
         sw.Stop();
         var ff = -1.0;
+        var marks = new List<(string, double)>();
         foreach (var line in stdout.Result.Split('\n'))
         {
             if (line.StartsWith("first_frame_ms=", StringComparison.Ordinal))
             {
                 ff = double.Parse(line["first_frame_ms=".Length..], inv);
             }
+
+            // The program's own start-up marks (startup_window_ms=, startup_map_ms=, ...).
+            var eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (line.StartsWith("startup_", StringComparison.Ordinal) && eq > 0 && double.TryParse(line[(eq + 1)..], NumberStyles.Float, inv, out var v))
+            {
+                marks.Add((line[..eq], v));
+            }
         }
 
-        return (ff, sw.Elapsed.TotalMilliseconds);
+        return (ff, sw.Elapsed.TotalMilliseconds, marks);
     }
     finally
     {

@@ -77,6 +77,7 @@ internal sealed class DesktopHost
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Haulway");
+        StartupClock.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The game window could not be opened (see the raylib lines above).");
@@ -106,6 +107,7 @@ internal sealed class DesktopHost
             SyncScreenSize();
             _engine.UI.Clipboard = _clipboard;
             font = LoadFont(fontTask);
+            StartupClock.Mark("font");
             scene = new SceneRenderer();
 
             // A kept picture has no multisampling: with it on, every frame is drawn live.
@@ -150,6 +152,11 @@ internal sealed class DesktopHost
 
             _engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta));
             _engine.PrepareDraw();
+            if (frame == 0)
+            {
+                StartupClock.Mark("scene");
+            }
+
             var updated = Stopwatch.GetTimestamp();
             frame++;
             if (_screenshotFrame == 0 && _options.ScreenshotAfterLog is { } line && Log.Contains(line))
@@ -202,6 +209,13 @@ internal sealed class DesktopHost
             if (frame == 1)
             {
                 FirstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
+                StartupClock.Mark("first_frame");
+
+                // Summed over threads: what the start-up spent compiling code the build did not precompile.
+                RunFigures.Note("startup_jit_ms", System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds);
+                StartupCollections.Release();
+                RunFigures.Note("startup_gc_count", GC.CollectionCount(0));
+                RunFigures.Note("startup_gc_pause_ms", GC.GetTotalPauseDuration().TotalMilliseconds);
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {FirstFrameMs:0} ms after the process started."));
 
                 // The device opens after the first picture so it never delays it.

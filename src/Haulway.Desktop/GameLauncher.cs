@@ -32,6 +32,14 @@ internal static class GameLauncher
                 settings.Set(key, value);
             }
 
+            // A level opened from the command line needs the map before its first frame: it is made while
+            // the store opens and the window comes up rather than after.
+            if (GameBoot.OpensLevel(options.Level, settings))
+            {
+                StartupCollections.Hold(StartupCollections.DefaultMegabytes);
+                GameBoot.PrepareLevelAhead();
+            }
+
             // One running copy per data folder: two would overwrite each other's progress.
             using var instance = InstanceLock.TryAcquire(dataDirectory, out var holder);
             if (instance is null)
@@ -60,6 +68,8 @@ internal static class GameLauncher
                 prefs.Dispose();
                 throw;
             }
+
+            StartupClock.Mark("engine");
 
             // Disposing the engine flushes and closes the store, on every way out of here.
             using (engine)
@@ -141,7 +151,16 @@ internal static class GameLauncher
         host.Run(
             options.Frames,
             watchEnd ? () => stop.Requested || GameBoot.Outcome(engine).Ended : () => stop.Requested,
-            recorder is null ? null : _ => recorder.Drain(engine.Audio));
+            frame =>
+            {
+                // The level was made in the first frame: garbage is collected as usual from here.
+                if (frame == 1)
+                {
+                    StartupCollections.Release();
+                }
+
+                recorder?.Drain(engine.Audio);
+            });
         if (options.Stats)
         {
             PrintLines(host.Stats.Lines(headless: true, host.Step), Console.Out);

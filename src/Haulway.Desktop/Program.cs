@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Haulway.Platform;
+using Haulway.Platform.Hosting;
 
 namespace Haulway.Desktop;
 
@@ -9,6 +10,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         var started = ProcessStart();
+        StartupClock.Begin(started);
+        StartupClock.Mark("main");
         var options = LaunchCommand.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
         {

@@ -104,6 +104,19 @@ public static class GameBoot
         return null;
     }
 
+    /// <summary>
+    /// Whether a launch opens a level directly (neither the menu nor the map view), so its map is worth
+    /// making before the engine and the window exist.
+    /// </summary>
+    public static bool OpensLevel(int? level, GameSettings settings) =>
+        level is not null && settings.Get(MapViewScene.ViewSetting).Length == 0;
+
+    /// <summary>
+    /// Starts making the levels' shared map, its minimap picture and the sounds on workers, before any
+    /// engine exists; the level's own preparation then waits only for what is left.
+    /// </summary>
+    public static void PrepareLevelAhead() => LevelScene.PrepareSharedMapAhead(MapBuilder.DefaultSeed);
+
     /// <summary>How the running level stands: its end once a finish, crash or shortcut menu shows, and the clock.</summary>
     public static GameOutcome Outcome(Engine engine)
     {

@@ -16,6 +16,12 @@ public sealed class BackgroundWork
         Inline = inline;
     }
 
+    /// <summary>
+    /// Workers for the program's first moments, before any engine (and its own background work) exists:
+    /// what a launch can start making while the store opens and the window comes up.
+    /// </summary>
+    public static BackgroundWork BeforeEngine { get; } = new(inline: false);
+
     /// <summary>True when work runs on the frame loop's thread at the next frame instead of on a worker.</summary>
     public bool Inline { get; }
 

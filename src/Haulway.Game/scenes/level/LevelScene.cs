@@ -4,6 +4,7 @@ using Haulway.Game.scenes.map;
 using Haulway.Game.scenes.models;
 using Haulway.Game.state;
 using Haulway.Platform;
+using Haulway.Platform.Hosting;
 using Haulway.Platform.Physics;
 using Haulway.Platform.Storage;
 
@@ -60,9 +61,34 @@ public sealed class LevelScene : SceneBuilder
         }
     }
 
+    /// <summary>
+    /// Starts making the shared map of a seed and its minimap picture (and the sounds) on workers; a level's preparation
+    /// then waits only for what is left of it. For the program's start, before any engine (and its
+    /// background work) exists; a failure here is left to the level's own preparation to meet and report.
+    /// </summary>
+    public static void PrepareSharedMapAhead(int seed)
+    {
+        // The vehicles' sounds are made when their components are created; made now, that waits for nothing.
+        var work = BackgroundWork.BeforeEngine;
+        _ = Platform.Audio.ClipFactory.WarmUpAsync(work);
+        _ = Platform.Audio.VehicleClips.WarmUpAsync(work);
+        _ = work.Run(() =>
+        {
+            try
+            {
+                MapPicture.Of(SharedMap(seed));
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"The map could not be prepared ahead: {e.Message}");
+            }
+        });
+    }
+
     public override void Prepare()
     {
         _data = SharedMap(_seed);
+        StartupClock.Mark("map");
         ReportProgress(0.6f);
         _picture = MapPicture.Of(_data);
         ReportProgress(0.7f);
@@ -70,6 +96,7 @@ public sealed class LevelScene : SceneBuilder
         m.Build(static _ => { });
         _meshes = m;
         ReportProgress(1f);
+        StartupClock.Mark("level_prepared");
     }
 
     public override void Build()
@@ -194,6 +221,7 @@ public sealed class LevelScene : SceneBuilder
 
         // The menu's readout carries on into the level; a level opened directly brings its own.
         new SceneObject("FPSDisplay").AddComponent<settings.FPSDisplay>();
+        StartupClock.Mark("level_built");
     }
 
     /// <summary>Unseen walls along the rim: the ground ends there, and nothing may drive off into the void.</summary>

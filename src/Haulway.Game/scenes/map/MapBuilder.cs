@@ -248,9 +248,15 @@ public static class MapBuilder
 
             // Trees as data, not objects: twenty thousand of them would cost the frame loop more than drawing them.
             var billboards = region.AddComponent<BillboardRegion>();
-            foreach (var (offset, shape, scale) in forest.Trees)
+            foreach (var (shape, offset, size) in forest.Billboards(data.TreeShapes))
             {
-                billboards.AddBillboard(data.TreeShapes[shape], offset, new Vector3(scale * (shape >= 2 ? 0.85f : 0.6f), scale, scale));
+                billboards.AddBillboard(shape, offset, size);
+            }
+
+            // Merged with the map off the frame loop: creating twenty thousand trees' mesh here would hold up the level's first frame.
+            if (f < data.ForestMeshes.Count)
+            {
+                billboards.UsePrepared(data.ForestMeshes[f]);
             }
 
             // Built outside a scene load the region was created at once, before it had any trees.

@@ -58,6 +58,9 @@ public sealed class MapData
 
     public List<MapForest> Forests { get; } = [];
 
+    /// <summary>Each forest's trees merged into one billboard mesh about its centre, in the order of <see cref="Forests"/>.</summary>
+    public List<Mesh> ForestMeshes { get; } = [];
+
     /// <summary>Grass patches, already in billboard form (normals hold each tuft's position).</summary>
     public List<Mesh> GrassPatches { get; } = [];
 

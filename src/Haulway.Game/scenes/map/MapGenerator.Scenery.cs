@@ -458,6 +458,18 @@ internal sealed partial class MapGenerator
         }
     }
 
+    /// <summary>Each forest's billboards merged as its region would merge them, so building the level merges none.</summary>
+    private static void MergeForests(MapData data)
+    {
+        var meshes = new Mesh[data.Forests.Count];
+        Parallel.For(0, meshes.Length, f =>
+        {
+            var forest = data.Forests[f];
+            meshes[f] = rendering.BillboardRegion.Merge(forest.Billboards(data.TreeShapes), forest.Centre);
+        });
+        data.ForestMeshes.AddRange(meshes);
+    }
+
     /// <summary>True when a house (hashed in 50 m cells) stands within <paramref name="radius"/> (at most 50 m) of p.</summary>
     private static bool NearHouse(Dictionary<(int, int), List<Vector2>> homes, Vector2 p, float radius)
     {

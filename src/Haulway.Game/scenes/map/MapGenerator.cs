@@ -81,18 +81,30 @@ internal sealed partial class MapGenerator
         };
         _data = data;
         data.Roads.AddRange(roads);
-        BuildTerrainTiles(data);
-        BuildWater(data);
-        BuildRoadMeshes(data);
-        BuildStructures(data);
-        BuildPlacements(data);
-        BuildHouses(data);
-        BuildForests(data);
-        BuildGrass(data);
-        BuildSideObjects(data);
-        BuildCrashZones(data);
-        BuildLanes(data);
-        BuildProps(data);
+
+        // Once the ground is shaped the parts below read it and the roads only, and each fills lists of
+        // its own, so they run side by side. The scenery is one chain: houses, forests and side objects
+        // draw from the one random stream in that order (and add solids and structures in that order).
+        Parallel.Invoke(
+            () =>
+            {
+                BuildStructures(data);
+                BuildPlacements(data);
+                BuildHouses(data);
+                BuildForests(data);
+                BuildSideObjects(data);
+                BuildProps(data);
+            },
+            () => BuildTerrainTiles(data),
+            () => BuildGrass(data),
+            () => BuildWater(data),
+            () => BuildRoadMeshes(data),
+            () =>
+            {
+                BuildCrashZones(data);
+                BuildLanes(data);
+            });
+        MergeForests(data);
         data.PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return data;
     }
