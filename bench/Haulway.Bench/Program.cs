@@ -97,6 +97,17 @@ if (mode is "all" or "sim")
     Console.WriteLine(string.Format(inv, "sim_physics_step_within_budget={0} (median against {1:0} ms, load {2})", steps[steps.Count / 2] <= stepBudgetMs ? "yes" : "NO", stepBudgetMs, LoadAverage()));
 }
 
+if (mode is "profile")
+{
+    // Where a headless level frame goes: levels (default 1, 5, 13, 20) played by the autopilot from its
+    // first drive to the finish, in this process, the loop timed by part and by component type.
+    var levels = args.Skip(1).Select(a => int.TryParse(a, NumberStyles.None, inv, out var v) ? v : 0).Where(v => v > 0).ToArray();
+    foreach (var level in levels.Length > 0 ? levels : [1, 5, 13, 20])
+    {
+        ProfileLevel(level);
+    }
+}
+
 if (mode is "all" or "startup")
 {
     var exe = FindDesktopProgram();
@@ -655,6 +666,51 @@ string LoadAverage()
     }
 
     return (frames / sw.Elapsed.TotalSeconds, bytes, stepMs / frames);
+}
+
+void ProfileLevel(int level)
+{
+    using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
+    GameBoot.Configure(engine);
+    engine.Settings.Set(LevelScene.AutopilotSetting, "1");
+    if (!GameBoot.StartLevel(engine, level))
+    {
+        Console.WriteLine($"profile: there is no level {level}");
+        return;
+    }
+
+    var profile = new FrameProfile();
+    var frames = 0;
+    var timed = 0;
+    var total = 0L;
+    while (frames++ < 30000 && LevelOutcome.Current() is null)
+    {
+        // Timed from frame 300 on: the level's load and first starts are done by then.
+        if (frames == 300)
+        {
+            engine.Profile = profile;
+        }
+
+        if (frames == 2000)
+        {
+            Console.WriteLine("  at frame 2000: " + engine.Physics.DescribeLoad());
+        }
+
+        var t = FrameProfile.Now;
+        engine.Step(1.0 / 60.0);
+        if (engine.Profile is not null)
+        {
+            total += FrameProfile.Now - t;
+            timed++;
+        }
+    }
+
+    Console.WriteLine(string.Format(inv, "profile level {0}: frames={1} timed={2} ms_per_timed_frame={3:0.0000} load={4}", level, frames, timed, total * 1000.0 / Stopwatch.Frequency / Math.Max(1, timed), LoadAverage()));
+    Console.WriteLine("  " + engine.Physics.DescribeLoad());
+    foreach (var line in profile.Lines())
+    {
+        Console.WriteLine("  " + line);
+    }
 }
 
 (double PrepareMs, double BuildMs) BuildMapOnce(int seed)

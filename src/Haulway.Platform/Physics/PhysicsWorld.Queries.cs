@@ -15,6 +15,20 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = Physics.AllLayers, Rigidbody? ignore = null, Func<Collider, bool>? filter = null)
     {
+        if (_engine.Profile is not { } profile)
+        {
+            return RaycastCore(origin, direction, maxDistance, out hit, layerMask, ignore, filter);
+        }
+
+        var start = FrameProfile.Now;
+        var found = RaycastCore(origin, direction, maxDistance, out hit, layerMask, ignore, filter);
+        profile.AddPart(filter is null ? "ray casts" : "ray casts, filtered", start);
+        profile.AddTicks("ray cast candidates", _rayCandidatesAll);
+        return found;
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask, Rigidbody? ignore, Func<Collider, bool>? filter)
+    {
         hit = default;
         var length = direction.Length();
         if (_disposed || !(length > 1e-9f) || !float.IsFinite(length) || !(maxDistance > 0f) || !PoseMath.IsFinite(origin))
@@ -29,6 +43,7 @@ public sealed partial class PhysicsWorld
         _rayMask = layerMask;
         _rayFilter = filter;
         _rayCandidates = 0;
+        _rayCandidatesAll = 0;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -110,6 +125,7 @@ public sealed partial class PhysicsWorld
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
+        _rayCandidatesAll++;
         if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || body == _rayIgnore)
         {
             return false;
