@@ -705,12 +705,49 @@ void ProfileLevel(int level)
         }
     }
 
+    RayFigures(engine);
     Console.WriteLine(string.Format(inv, "profile level {0}: frames={1} timed={2} ms_per_timed_frame={3:0.0000} load={4}", level, frames, timed, total * 1000.0 / Stopwatch.Frequency / Math.Max(1, timed), LoadAverage()));
     Console.WriteLine("  " + engine.Physics.DescribeLoad());
     foreach (var line in profile.Lines())
     {
         Console.WriteLine("  " + line);
     }
+}
+
+void RayFigures(Engine engine)
+{
+    // Rays like the wheels' (down, 1.5 m) and the drivers' (level, 30 m) round the player's vehicle.
+    var centre = SceneObject.Find("LevelControl")?.GetComponent<Autopilot>()?.switcher?.ChosenVehicle?.Transform.Position ?? System.Numerics.Vector3.Zero;
+    var random = new Random(5);
+    var down = new List<(System.Numerics.Vector3, System.Numerics.Vector3, float)>();
+    var level = new List<(System.Numerics.Vector3, System.Numerics.Vector3, float)>();
+    for (var i = 0; i < 4000; i++)
+    {
+        var p = centre + new System.Numerics.Vector3((random.NextSingle() - 0.5f) * 200f, 0f, (random.NextSingle() - 0.5f) * 200f);
+        var ground = engine.Physics.Raycast(p + new System.Numerics.Vector3(0, 200, 0), -System.Numerics.Vector3.UnitY, 400f, out var g) ? g.Point.Y : p.Y;
+        down.Add((new System.Numerics.Vector3(p.X, ground + 1f, p.Z), -System.Numerics.Vector3.UnitY, 1.5f));
+        var a = random.NextSingle() * MathF.Tau;
+        level.Add((new System.Numerics.Vector3(p.X, ground + 0.9f, p.Z), new System.Numerics.Vector3(MathF.Cos(a), 0f, MathF.Sin(a)), 30f));
+    }
+
+    foreach (var tree in new[] { true, false, true, false })
+    {
+        engine.Physics.RaysThroughTree = tree;
+        foreach (var (name, rays) in new[] { ("down", down), ("level", level) })
+        {
+            var hits = 0;
+            var t = Stopwatch.GetTimestamp();
+            foreach (var (o, d, r) in rays)
+            {
+                hits += engine.Physics.Raycast(o, d, r, out _) ? 1 : 0;
+            }
+
+            var us = Stopwatch.GetElapsedTime(t).TotalMicroseconds / rays.Count;
+            Console.WriteLine(string.Format(inv, "  rays {0} {1}: {2:0.00} us a ray, {3} hits", tree ? "tree" : "grid", name, us, hits));
+        }
+    }
+
+    engine.Physics.RaysThroughTree = false;
 }
 
 (double PrepareMs, double BuildMs) BuildMapOnce(int seed)

@@ -33,12 +33,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly Func<RigidBodyShape, bool> _gridPre;
+    private readonly Func<RigidBody, bool> _gridBodyPre;
+    private readonly StaticRayGrid _rayGrid = new();
     private List<PendingEvent> _events = [];
     private List<PendingEvent> _dispatching = [];
     private RigidBody? _rayIgnore;
     private int _rayMask;
     private int _rayCandidates;
-    private int _rayCandidatesAll;
     private Func<Collider, bool>? _rayFilter;
     private bool _topologyDirty;
     private float _dampingDt;
@@ -57,6 +59,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
+        _gridPre = RayPreFilter;
+        _gridBodyPre = RayPreFilterStatic;
         Logger.Listener ??= ForwardJitterLog;
 
         // Tests and the headless host need repeatable runs; the cost is small at our body counts.
@@ -120,6 +124,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Registered = false;
         }
 
+        _rayGrid.Clear();
         _colliders.Clear();
         _bodies.Clear();
         _statics.Clear();
@@ -168,7 +173,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var (slots, pairs) = _world.DynamicTree.HashSetInfo;
         var data = _world.RawData;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={_world.RigidBodies.Count} active_bodies={_world.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length}");
+            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={_world.RigidBodies.Count} active_bodies={_world.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length} grid_shapes={_rayGrid.ShapeCount} grid_unfiled={_rayGrid.UnfiledCount}");
     }
 
     /// <summary>The same step, each part timed into the profile, with Jitter's own timings of its step.</summary>
