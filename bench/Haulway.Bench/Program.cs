@@ -705,6 +705,7 @@ void ProfileLevel(int level)
         }
     }
 
+    engine.Profile = null;
     RayFigures(engine);
     Console.WriteLine(string.Format(inv, "profile level {0}: frames={1} timed={2} ms_per_timed_frame={3:0.0000} load={4}", level, frames, timed, total * 1000.0 / Stopwatch.Frequency / Math.Max(1, timed), LoadAverage()));
     Console.WriteLine("  " + engine.Physics.DescribeLoad());
