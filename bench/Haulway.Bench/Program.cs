@@ -691,9 +691,9 @@ void ProfileLevel(int level)
             engine.Profile = profile;
         }
 
-        if (frames == 2000)
+        if (frames is 2 or 20 or 60 or 120 or 200 or 300 or 400 or 2000)
         {
-            Console.WriteLine("  at frame 2000: " + engine.Physics.DescribeLoad());
+            Console.WriteLine($"  at frame {frames}: " + engine.Physics.DescribeLoad());
         }
 
         var t = FrameProfile.Now;
