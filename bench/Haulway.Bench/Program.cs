@@ -17,7 +17,8 @@ using Haulway.Platform.Storage;
 // interleaved, round by round), "scale" (level 1 at two window sizes, three quality presets and twice the
 // traffic), "levels" (every level played headless by the autopilot with vehicles 0 and 5: time left
 // against the limit), "levels measure" (the autopilot's own time for every level with a limit it cannot
-// reach, written into the level table's measured figures), none = sim, startup and mapbuild.
+// reach, written into the level table's measured figures), "profile" (where a headless level frame's
+// time goes, by part and component type), none = sim, startup and mapbuild.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
@@ -680,6 +681,9 @@ void ProfileLevel(int level)
     }
 
     var profile = new FrameProfile();
+    var frameMs = new List<double>(30000);
+    // HAULWAY_BENCH_TREE_RAYS=1: ray casts through Jitter's tree, as before the scenery grid, for comparing in one build.
+    engine.Physics.RaysThroughTree = Environment.GetEnvironmentVariable("HAULWAY_BENCH_TREE_RAYS") == "1";
     var frames = 0;
     var timed = 0;
     var total = 0L;
@@ -691,7 +695,8 @@ void ProfileLevel(int level)
             engine.Profile = profile;
         }
 
-        if (frames is 2 or 20 or 60 or 120 or 200 or 300 or 400 or 2000)
+        // The broad phase's sizes as the level loads, settles and drives.
+        if (frames is 20 or 120 or 300 or 2000)
         {
             Console.WriteLine($"  at frame {frames}: " + engine.Physics.DescribeLoad());
         }
@@ -700,14 +705,20 @@ void ProfileLevel(int level)
         engine.Step(1.0 / 60.0);
         if (engine.Profile is not null)
         {
-            total += FrameProfile.Now - t;
+            var ticks = FrameProfile.Now - t;
+            total += ticks;
+            frameMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
             timed++;
         }
     }
 
     engine.Profile = null;
+    frameMs.Sort();
+    var rayMode = engine.Physics.RaysThroughTree ? "tree" : "grid";
+    Console.WriteLine(string.Format(inv, "profile level {0}: frames={1} timed={2} ms_per_timed_frame={3:0.0000} median_ms={4:0.0000} rays={5} load={6}", level, frames, timed,
+        total * 1000.0 / Stopwatch.Frequency / Math.Max(1, timed), frameMs.Count > 0 ? frameMs[frameMs.Count / 2] : 0, rayMode, LoadAverage()));
+    engine.Physics.RaysThroughTree = false;
     RayFigures(engine);
-    Console.WriteLine(string.Format(inv, "profile level {0}: frames={1} timed={2} ms_per_timed_frame={3:0.0000} load={4}", level, frames, timed, total * 1000.0 / Stopwatch.Frequency / Math.Max(1, timed), LoadAverage()));
     Console.WriteLine("  " + engine.Physics.DescribeLoad());
     foreach (var line in profile.Lines())
     {
