@@ -39,7 +39,14 @@ internal sealed class StaticRayGrid
     private int _shapeCount;
     private int _deadShapes;
     private int _ray;
-    private Cell[] _cells = [];
+    // The shapes filed when the grid was laid out, packed: cell c's runs are _runs[_runStart[c].._runStart[c + 1]],
+    // whose entries index _entries. One block each, so the collector sees a handful of arrays, not one per cell.
+    private Entry[] _entries = [];
+    private Run[] _runs = [];
+    private int[] _runStart = [];
+
+    // Shapes filed since, cell by cell (null until one comes).
+    private Cell[]? _later;
     private float _minX;
     private float _minZ;
     private int _nx;
@@ -123,7 +130,10 @@ internal sealed class StaticRayGrid
         _bodyCount = 0;
         _shapeCount = 0;
         _deadShapes = 0;
-        _cells = [];
+        _entries = [];
+        _runs = [];
+        _runStart = [];
+        _later = null;
         _nx = _nz = 0;
     }
 
@@ -238,7 +248,13 @@ internal sealed class StaticRayGrid
         var deltaZ = d.Z == 0f ? float.PositiveInfinity : CellSize / MathF.Abs(d.Z);
         while (true)
         {
-            WalkCell(ref _cells[(iz * _nx) + ix], ref ray, stamp, preBody);
+            var cell = (iz * _nx) + ix;
+            WalkRuns(_runs, _runStart[cell], _runStart[cell + 1], _entries, ref ray, stamp, preBody);
+            if (_later is not null && _later[cell].RunCount > 0)
+            {
+                ref var later = ref _later[cell];
+                WalkRuns(later.Runs!, 0, later.RunCount, later.Entries!, ref ray, stamp, preBody);
+            }
 
             // A hit before the ray leaves this cell is nearer than anything in the cells after it.
             var leave = MathF.Min(nextX, nextZ);
@@ -268,11 +284,11 @@ internal sealed class StaticRayGrid
         }
     }
 
-    private void WalkCell(ref Cell cell, ref Cast ray, int stamp, Func<RigidBody, bool> preBody)
+    private void WalkRuns(Run[] runs, int first, int end, Entry[] entries, ref Cast ray, int stamp, Func<RigidBody, bool> preBody)
     {
-        for (var r = 0; r < cell.RunCount; r++)
+        for (var r = first; r < end; r++)
         {
-            ref var run = ref cell.Runs![r];
+            ref var run = ref runs[r];
             ref var body = ref _bodies[run.Body];
             if (body.Body is null)
             {
@@ -291,7 +307,6 @@ internal sealed class StaticRayGrid
                 continue;
             }
 
-            var entries = cell.Entries!;
             for (var k = run.Start; k < run.Start + run.Count; k++)
             {
                 ref var e = ref entries[k];
@@ -455,39 +470,128 @@ internal sealed class StaticRayGrid
             _nx = _nz = 0;
         }
 
-        _cells = new Cell[_nx * _nz];
+        Pack();
+    }
+
+    /// <summary>Lays every live shape into the packed cells: a count, then a fill, so nothing is grown or thrown away.</summary>
+    private void Pack()
+    {
+        var cells = _nx * _nz;
+        _later = null;
+        var entryCount = new int[cells + 1];
+        var runCount = new int[cells + 1];
+        var lastBody = new int[cells];
+        Array.Fill(lastBody, -1);
         for (var i = 0; i < _shapeCount; i++)
         {
-            File(i);
+            if (CellRange(i, out var x0, out var x1, out var z0, out var z1) is not { } body)
+            {
+                continue;
+            }
+
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var c = (z * _nx) + x;
+                    entryCount[c]++;
+                    if (lastBody[c] != body)
+                    {
+                        lastBody[c] = body;
+                        runCount[c]++;
+                    }
+                }
+            }
+        }
+
+        // Starts from counts; the counts then serve as each cell's write position.
+        var entryStart = new int[cells + 1];
+        _runStart = new int[cells + 1];
+        for (var c = 0; c < cells; c++)
+        {
+            entryStart[c + 1] = entryStart[c] + entryCount[c];
+            _runStart[c + 1] = _runStart[c] + runCount[c];
+            entryCount[c] = entryStart[c];
+            runCount[c] = _runStart[c] - 1;
+        }
+
+        _entries = new Entry[entryStart[cells]];
+        _runs = new Run[_runStart[cells]];
+        Array.Fill(lastBody, -1);
+        var pad = new Vector3(Pad);
+        for (var i = 0; i < _shapeCount; i++)
+        {
+            if (CellRange(i, out var x0, out var x1, out var z0, out var z1, noteLarge: false) is not { } body)
+            {
+                continue;
+            }
+
+            var box = _shapes[i].Shape!.WorldBoundingBox;
+            var entry = new Entry { Min = (Vector3)box.Min - pad, Max = (Vector3)box.Max + pad, Index = i };
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var c = (z * _nx) + x;
+                    var at = entryCount[c]++;
+                    _entries[at] = entry;
+                    if (lastBody[c] != body)
+                    {
+                        lastBody[c] = body;
+                        _runs[++runCount[c]] = new Run { Body = body, Start = at, Count = 0 };
+                    }
+
+                    _runs[runCount[c]].Count++;
+                }
+            }
         }
     }
 
-    private void File(int index)
+    /// <summary>The cells a filed shape's padded bounds cover, and its body; null for a removed or large shape (those go on <see cref="_large"/>).</summary>
+    private int? CellRange(int index, out int x0, out int x1, out int z0, out int z1, bool noteLarge = true)
     {
+        x0 = x1 = z0 = z1 = 0;
         ref var slot = ref _shapes[index];
         if (slot.Shape is not { } shape)
         {
-            return;
+            return null;
         }
 
         var box = shape.WorldBoundingBox;
         if (_nx == 0 || IsLarge(box))
         {
-            _large.Add(index);
+            if (noteLarge)
+            {
+                _large.Add(index);
+            }
+
+            return null;
+        }
+
+        x0 = Math.Clamp((int)MathF.Floor((box.Min.X - Pad - _minX) / CellSize), 0, _nx - 1);
+        x1 = Math.Clamp((int)MathF.Floor((box.Max.X + Pad - _minX) / CellSize), 0, _nx - 1);
+        z0 = Math.Clamp((int)MathF.Floor((box.Min.Z - Pad - _minZ) / CellSize), 0, _nz - 1);
+        z1 = Math.Clamp((int)MathF.Floor((box.Max.Z + Pad - _minZ) / CellSize), 0, _nz - 1);
+        return slot.Body;
+    }
+
+    /// <summary>A shape that came after the grid was laid out goes into its cells' later part.</summary>
+    private void File(int index)
+    {
+        if (CellRange(index, out var x0, out var x1, out var z0, out var z1) is not { } body)
+        {
             return;
         }
 
+        var box = _shapes[index].Shape!.WorldBoundingBox;
         var pad = new Vector3(Pad);
         var entry = new Entry { Min = (Vector3)box.Min - pad, Max = (Vector3)box.Max + pad, Index = index };
-        var x0 = Math.Clamp((int)MathF.Floor((entry.Min.X - _minX) / CellSize), 0, _nx - 1);
-        var x1 = Math.Clamp((int)MathF.Floor((entry.Max.X - _minX) / CellSize), 0, _nx - 1);
-        var z0 = Math.Clamp((int)MathF.Floor((entry.Min.Z - _minZ) / CellSize), 0, _nz - 1);
-        var z1 = Math.Clamp((int)MathF.Floor((entry.Max.Z - _minZ) / CellSize), 0, _nz - 1);
+        _later ??= new Cell[_nx * _nz];
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
             {
-                _cells[(z * _nx) + x].Add(entry, slot.Body);
+                _later[(z * _nx) + x].Add(entry, body);
             }
         }
     }
