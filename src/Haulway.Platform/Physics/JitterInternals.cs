@@ -1,5 +1,4 @@
 using System.Reflection;
-using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace Haulway.Platform.Physics;
@@ -15,9 +14,4 @@ internal static class JitterInternals
     internal static readonly Action<RigidBody>? UpdateBroadphase = typeof(RigidBody)
         .GetMethod("UpdateBroadphase", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
         ?.CreateDelegate<Action<RigidBody>>();
-
-    /// <summary>Jitter's pass that drops a slice (1/128) of the stale potential pairs; it runs once in every step.</summary>
-    internal static readonly Action<DynamicTree>? PruneInvalidPairs = typeof(DynamicTree)
-        .GetMethod("PruneInvalidPairs", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
-        ?.CreateDelegate<Action<DynamicTree>>();
 }

@@ -95,9 +95,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public int RigidbodyCount => _bodies.Count;
 
-    /// <summary>Pairs of shapes the broad phase keeps as possibly touching.</summary>
-    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
-
     public int ColliderCount => _colliders.Count;
 
     public int TriggerCount => _sensors.Count;
@@ -155,7 +152,6 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             Flush();
-            PruneStalePairs();
             var dampingChanged = dt != _dampingDt;
             _dampingDt = dt;
             PushPoses(dampingChanged);
@@ -186,9 +182,6 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = FrameProfile.Now;
         Flush();
         profile.AddPart("physics: flush", t);
-        t = FrameProfile.Now;
-        PruneStalePairs();
-        profile.AddPart("physics: stale pairs", t);
         t = FrameProfile.Now;
         var dampingChanged = dt != _dampingDt;
         _dampingDt = dt;
@@ -223,30 +216,6 @@ public sealed partial class PhysicsWorld : IDisposable
         UpdateSensors();
         profile.AddPart("physics: sensors", t);
     }
-
-    /// <summary>
-    /// Scenery added to the world pairs with the scenery round it (the map: some 136,000 pairs of
-    /// triangles), and Jitter drops such pairs a 1/128 slice a step while every step walks them all: for
-    /// two seconds after a level loads a step cost several times its usual. While the pairs far
-    /// outnumber what the moving bodies can hold, the slices go sixteen a step, so they are gone in a
-    /// few steps; they are the pairs Jitter's own pass drops, only sooner.
-    /// </summary>
-    private void PruneStalePairs()
-    {
-        var tree = _world.DynamicTree;
-        if (JitterInternals.PruneInvalidPairs is not { } prune || tree.HashSetInfo.Count <= StalePairsPerActiveProxy * (tree.Proxies.ActiveCount + 16))
-        {
-            return;
-        }
-
-        for (var i = 0; i < 16; i++)
-        {
-            prune(tree);
-        }
-    }
-
-    // Far more potential pairs per moving shape than contact with the ground round it makes.
-    private const int StalePairsPerActiveProxy = 64;
 
     /// <summary>Jitter's own warnings and errors go to our log; its chatter does not.</summary>
     private static void ForwardJitterLog(Logger.LogLevel level, string message)
