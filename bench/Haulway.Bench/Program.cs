@@ -17,7 +17,8 @@ using Haulway.Platform.Storage;
 // interleaved, round by round), "scale" (level 1 at two window sizes, three quality presets and twice the
 // traffic), "levels" (every level played headless by the autopilot with vehicles 0 and 5: time left
 // against the limit), "levels measure" (the autopilot's own time for every level with a limit it cannot
-// reach, written into the level table's measured figures), none = sim, startup and mapbuild.
+// reach, written into the level table's measured figures), "profile" (where a headless level frame's
+// time goes, by part and component type), none = sim, startup and mapbuild.
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 Log.EchoToConsole = false;
@@ -95,6 +96,17 @@ if (mode is "all" or "sim")
     Report("sim_physics_step_ms", steps, "mean physics step while driving level 1, everything included");
     steps.Sort();
     Console.WriteLine(string.Format(inv, "sim_physics_step_within_budget={0} (median against {1:0} ms, load {2})", steps[steps.Count / 2] <= stepBudgetMs ? "yes" : "NO", stepBudgetMs, LoadAverage()));
+}
+
+if (mode is "profile")
+{
+    // Where a headless level frame goes: levels (default 1, 5, 13, 20) played by the autopilot from its
+    // first drive to the finish, in this process, the loop timed by part and by component type.
+    var levels = args.Skip(1).Select(a => int.TryParse(a, NumberStyles.None, inv, out var v) ? v : 0).Where(v => v > 0).ToArray();
+    foreach (var level in levels.Length > 0 ? levels : [1, 5, 13, 20])
+    {
+        ProfileLevel(level);
+    }
 }
 
 if (mode is "all" or "startup")
@@ -681,6 +693,99 @@ string LoadAverage()
     }
 
     return (frames / sw.Elapsed.TotalSeconds, bytes, stepMs / frames);
+}
+
+void ProfileLevel(int level)
+{
+    using var engine = new Engine(new EngineOptions { Prefs = new MemoryPreferenceStore() });
+    GameBoot.Configure(engine);
+    engine.Settings.Set(LevelScene.AutopilotSetting, "1");
+    if (!GameBoot.StartLevel(engine, level))
+    {
+        Console.WriteLine($"profile: there is no level {level}");
+        return;
+    }
+
+    var profile = new FrameProfile();
+    var frameMs = new List<double>(30000);
+    // HAULWAY_BENCH_TREE_RAYS=1: ray casts through Jitter's tree, as before the scenery grid, for comparing in one build.
+    engine.Physics.RaysThroughTree = Environment.GetEnvironmentVariable("HAULWAY_BENCH_TREE_RAYS") == "1";
+    var frames = 0;
+    var timed = 0;
+    var total = 0L;
+    while (frames++ < 30000 && LevelOutcome.Current() is null)
+    {
+        // Timed from frame 300 on: the level's load and first starts are done by then.
+        if (frames == 300)
+        {
+            engine.Profile = profile;
+        }
+
+        // The broad phase's sizes as the level loads, settles and drives.
+        if (frames is 20 or 120 or 300 or 2000)
+        {
+            Console.WriteLine($"  at frame {frames}: " + engine.Physics.DescribeLoad());
+        }
+
+        var t = FrameProfile.Now;
+        engine.Step(1.0 / 60.0);
+        if (engine.Profile is not null)
+        {
+            var ticks = FrameProfile.Now - t;
+            total += ticks;
+            frameMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
+            timed++;
+        }
+    }
+
+    engine.Profile = null;
+    frameMs.Sort();
+    var rayMode = engine.Physics.RaysThroughTree ? "tree" : "grid";
+    Console.WriteLine(string.Format(inv, "profile level {0}: frames={1} timed={2} ms_per_timed_frame={3:0.0000} median_ms={4:0.0000} rays={5} load={6}", level, frames, timed,
+        total * 1000.0 / Stopwatch.Frequency / Math.Max(1, timed), frameMs.Count > 0 ? frameMs[frameMs.Count / 2] : 0, rayMode, LoadAverage()));
+    engine.Physics.RaysThroughTree = false;
+    RayFigures(engine);
+    Console.WriteLine("  " + engine.Physics.DescribeLoad());
+    foreach (var line in profile.Lines())
+    {
+        Console.WriteLine("  " + line);
+    }
+}
+
+void RayFigures(Engine engine)
+{
+    // Rays like the wheels' (down, 1.5 m) and the drivers' (level, 30 m) round the player's vehicle.
+    var centre = SceneObject.Find("LevelControl")?.GetComponent<Autopilot>()?.switcher?.ChosenVehicle?.Transform.Position ?? System.Numerics.Vector3.Zero;
+    var random = new Random(5);
+    var down = new List<(System.Numerics.Vector3, System.Numerics.Vector3, float)>();
+    var level = new List<(System.Numerics.Vector3, System.Numerics.Vector3, float)>();
+    for (var i = 0; i < 4000; i++)
+    {
+        var p = centre + new System.Numerics.Vector3((random.NextSingle() - 0.5f) * 200f, 0f, (random.NextSingle() - 0.5f) * 200f);
+        var ground = engine.Physics.Raycast(p + new System.Numerics.Vector3(0, 200, 0), -System.Numerics.Vector3.UnitY, 400f, out var g) ? g.Point.Y : p.Y;
+        down.Add((new System.Numerics.Vector3(p.X, ground + 1f, p.Z), -System.Numerics.Vector3.UnitY, 1.5f));
+        var a = random.NextSingle() * MathF.Tau;
+        level.Add((new System.Numerics.Vector3(p.X, ground + 0.9f, p.Z), new System.Numerics.Vector3(MathF.Cos(a), 0f, MathF.Sin(a)), 30f));
+    }
+
+    foreach (var tree in new[] { true, false, true, false })
+    {
+        engine.Physics.RaysThroughTree = tree;
+        foreach (var (name, rays) in new[] { ("down", down), ("level", level) })
+        {
+            var hits = 0;
+            var t = Stopwatch.GetTimestamp();
+            foreach (var (o, d, r) in rays)
+            {
+                hits += engine.Physics.Raycast(o, d, r, out _) ? 1 : 0;
+            }
+
+            var us = Stopwatch.GetElapsedTime(t).TotalMicroseconds / rays.Count;
+            Console.WriteLine(string.Format(inv, "  rays {0} {1}: {2:0.00} us a ray, {3} hits", tree ? "tree" : "grid", name, us, hits));
+        }
+    }
+
+    engine.Physics.RaysThroughTree = false;
 }
 
 (double PrepareMs, double BuildMs) BuildMapOnce(int seed)

@@ -96,6 +96,9 @@ public sealed class Engine : IDisposable
     /// <summary>The last log lines written while this engine was current.</summary>
     internal LogTail LogTail { get; } = new();
 
+    /// <summary>When set, the frame loop times its parts and each component type into it (measuring only).</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>True when the game asked to quit (a quit button); hosts end their loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -118,6 +121,8 @@ public sealed class Engine : IDisposable
     public void Update(double realDelta)
     {
         Time.BeginFrame(realDelta);
+        var profile = Profile;
+        var mark = profile is null ? 0 : FrameProfile.Now;
 
         // 1. Platform events queued since the last frame (inline background work first: it posts its results).
         Background.RunPending();
@@ -133,23 +138,31 @@ public sealed class Engine : IDisposable
             }
         }
 
+        mark = Mark(profile, "events", mark);
+
         // 2. Fixed physics steps on game time.
         RunPhysics();
+        mark = Mark(profile, "physics", mark);
 
         // 3. Starts, pointer events, per-frame work, then sequences that are due.
         RunPendingStarts();
         UI.ProcessInput();
+        mark = Mark(profile, "starts and pointer", mark);
         var count = _frameWork.Count;
         for (var i = 0; i < count; i++)
         {
             var c = _frameWork[i];
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
+                var t = profile is null ? 0 : FrameProfile.Now;
                 SafeCall(c, static x => x.OnFrame());
+                profile?.AddComponent(c.GetType(), "frame", t);
             }
         }
 
+        mark = Mark(profile, "frame work", mark);
         Sequences.AfterFrame();
+        mark = Mark(profile, "sequences", mark);
 
         // 4. Late frame work.
         count = _lateFrameWork.Count;
@@ -158,20 +171,30 @@ public sealed class Engine : IDisposable
             var c = _lateFrameWork[i];
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
+                var t = profile is null ? 0 : FrameProfile.Now;
                 SafeCall(c, static x => x.OnLateFrame());
+                profile?.AddComponent(c.GetType(), "late frame", t);
             }
         }
 
+        mark = Mark(profile, "late frame work", mark);
+
         // 5. Scene loads and activations.
         Scenes.ProcessPending();
+        mark = Mark(profile, "scene loads", mark);
         Audio.Advance(Time.UnscaledDelta);
+        Mark(profile, "audio", mark);
     }
 
     /// <summary>Step six's platform half: culling and the widget and overlay passes the host then draws.</summary>
     public void PrepareDraw()
     {
+        var profile = Profile;
+        var mark = profile is null ? 0 : FrameProfile.Now;
         Render.Cull(this);
+        mark = Mark(profile, "cull", mark);
         UI.Layout(Screen.Width, Screen.Height);
+        mark = Mark(profile, "ui layout", mark);
         Overlay.Begin();
         var count = _overlayWork.Count;
         for (var i = 0; i < count; i++)
@@ -181,9 +204,13 @@ public sealed class Engine : IDisposable
             // Drawing is part of a component's frame, so it waits for the start like the rest.
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
+                var t = profile is null ? 0 : FrameProfile.Now;
                 SafeCall(c, Overlay, static (x, o) => x.OnOverlay(o));
+                profile?.AddComponent(c.GetType(), "overlay", t);
             }
         }
+
+        Mark(profile, "overlay work", mark);
     }
 
     /// <summary>Step seven: destroys queued during the frame.</summary>
@@ -210,6 +237,7 @@ public sealed class Engine : IDisposable
 
         CompactDestroyed();
         Input.EndFrame();
+        Profile?.EndFrame();
     }
 
     /// <summary>One whole frame without a window: what the headless host and tests run.</summary>
@@ -421,6 +449,17 @@ public sealed class Engine : IDisposable
         }
     }
 
+    private static long Mark(FrameProfile? profile, string part, long since)
+    {
+        if (profile is null)
+        {
+            return 0;
+        }
+
+        profile.AddPart(part, since);
+        return FrameProfile.Now;
+    }
+
     private void RunPendingStarts()
     {
         if (_pendingStart.Count == 0)
@@ -457,20 +496,25 @@ public sealed class Engine : IDisposable
                 break;
             }
 
+            var profile = Profile;
             var count = _physicsWork.Count;
             for (var i = 0; i < count; i++)
             {
                 var c = _physicsWork[i];
                 if (c.IsActiveAndEnabled && c.IsStarted)
                 {
+                    var t = profile is null ? 0 : FrameProfile.Now;
                     SafeCall(c, static x => x.OnPhysicsStep());
+                    profile?.AddComponent(c.GetType(), "physics", t);
                 }
             }
 
             Physics.Step(fixedDt);
             Time.PhysicsStepCount++;
+            var mark = profile is null ? 0 : FrameProfile.Now;
             Physics.DispatchEvents();
             Sequences.AfterPhysicsStep(Time.PhysicsStepCount);
+            Mark(profile, "physics events", mark);
             Time.PhysicsAccumulator -= fixedDt;
             steps++;
         }

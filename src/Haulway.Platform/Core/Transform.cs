@@ -2,11 +2,29 @@ using System.Numerics;
 
 namespace Haulway.Platform;
 
-/// <summary>Local pose relative to the parent; the world pose is derived on demand.</summary>
+/// <summary>
+/// Local pose relative to the parent; the world pose is derived on demand and kept until this
+/// transform's local pose, its parent or an ancestor's pose changes (most of a scene never moves, and
+/// culling, physics and drawing ask for the same matrices every frame).
+/// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = [];
     private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    // Goes up with every change of the local pose.
+    private int _localVersion;
+
+    // The kept world matrix, what it was made from, and a count that goes up whenever it is remade
+    // (children compare it with the one they were made from).
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private int _worldFromLocal = -1;
+    private Transform? _worldFromParent;
+    private int _worldFromParentVersion;
+    private int _worldVersion;
 
     internal Transform(SceneObject owner)
     {
@@ -16,11 +34,35 @@ public sealed class Transform
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject SceneObject { get; }
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            _localVersion++;
+        }
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            _localVersion++;
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            _localVersion++;
+        }
+    }
 
     public Transform? Parent => _parent;
 
@@ -59,11 +101,35 @@ public sealed class Transform
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Local to world, row-vector convention of System.Numerics.</summary>
-    public Matrix4x4 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var parent = _parent;
+            if (parent is null)
+            {
+                if (_worldFromLocal != _localVersion || _worldFromParent is not null)
+                {
+                    Keep(LocalMatrix, null);
+                }
+
+                return _world;
+            }
+
+            // Brings the ancestors' kept matrices up to date first, so their versions can be compared.
+            var parentWorld = parent.WorldMatrix;
+            if (_worldFromLocal != _localVersion || _worldFromParent != parent || _worldFromParentVersion != parent._worldVersion)
+            {
+                Keep(LocalMatrix * parentWorld, parent);
+            }
+
+            return _world;
+        }
+    }
 
     public Vector3 Position
     {
-        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.WorldMatrix);
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
         set
         {
             if (_parent is null)
@@ -117,6 +183,15 @@ public sealed class Transform
         }
 
         return null;
+    }
+
+    private void Keep(in Matrix4x4 world, Transform? parent)
+    {
+        _world = world;
+        _worldFromLocal = _localVersion;
+        _worldFromParent = parent;
+        _worldFromParentVersion = parent?._worldVersion ?? 0;
+        _worldVersion++;
     }
 
     internal void DetachAll()

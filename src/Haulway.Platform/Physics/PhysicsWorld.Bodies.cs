@@ -301,6 +301,7 @@ public sealed partial class PhysicsWorld
         body.Friction = c.Friction;
         body.Restitution = c.Restitution;
         _shapes.Clear();
+        _rayGrid.Add(body);
         c.StaticBody = body;
         c.PushedPosition = pos;
         c.PushedRotation = rot;
@@ -315,6 +316,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        _rayGrid.Remove(c.StaticBody);
         DestroyBody(c.StaticBody);
         c.StaticBody = null;
         _statics.Remove(c);

@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
 
             body.Position = pos;
             body.Orientation = rot;
+            _rayGrid.Moved(body);
             c.PushedPosition = pos;
             c.PushedRotation = rot;
         }

@@ -15,6 +15,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = Physics.AllLayers, Rigidbody? ignore = null, Func<Collider, bool>? filter = null)
     {
+        if (_engine.Profile is not { } profile)
+        {
+            return RaycastCore(origin, direction, maxDistance, out hit, layerMask, ignore, filter);
+        }
+
+        var start = FrameProfile.Now;
+        var found = RaycastCore(origin, direction, maxDistance, out hit, layerMask, ignore, filter);
+        profile.AddPart(filter is null ? "ray casts" : "ray casts, filtered", start);
+        return found;
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask, Rigidbody? ignore, Func<Collider, bool>? filter)
+    {
         hit = default;
         var length = direction.Length();
         if (_disposed || !(length > 1e-9f) || !float.IsFinite(length) || !(maxDistance > 0f) || !PoseMath.IsFinite(origin))
@@ -35,7 +48,7 @@ public sealed partial class PhysicsWorld
         float lambda;
         try
         {
-            found = _world.DynamicTree.RayCast(origin, dir, reach, _rayPre, null, out proxy, out normal, out lambda);
+            found = CastRay(origin, dir, reach, out proxy, out normal, out lambda);
             // A ray that no shape's bounds took in cannot have slipped between triangles, so only
             // a near miss on some candidate is worth the two rays aside (misses are common: the
             // drivers look ahead over open road every step).
@@ -44,8 +57,8 @@ public sealed partial class PhysicsWorld
                 // A ray exactly along a shared triangle edge or through a vertex slips between the
                 // triangles; a millimetre aside it lands on one of them.
                 var aside = EdgeNudge(dir);
-                found = _world.DynamicTree.RayCast(origin + aside, dir, reach, _rayPre, null, out proxy, out normal, out lambda)
-                    || _world.DynamicTree.RayCast(origin - aside, dir, reach, _rayPre, null, out proxy, out normal, out lambda);
+                found = CastRay(origin + aside, dir, reach, out proxy, out normal, out lambda)
+                    || CastRay(origin - aside, dir, reach, out proxy, out normal, out lambda);
             }
         }
         finally
@@ -72,6 +85,42 @@ public sealed partial class PhysicsWorld
             Distance = lambda,
             Collider = collider,
         };
+        return true;
+    }
+
+    /// <summary>Rays go through the broad phase's tree instead of the scenery grid (for comparing the two; same hits, slower).</summary>
+    public bool RaysThroughTree { get; set; }
+
+    private bool CastRay(Vector3 origin, Vector3 dir, float reach, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        if (RaysThroughTree)
+        {
+            return _world.DynamicTree.RayCast(origin, dir, reach, _rayPre, null, out proxy, out normal, out lambda);
+        }
+
+        var found = _rayGrid.RayCast(origin, dir, reach, _bodies, _gridPre, _gridBodyPre, out var shape, out normal, out lambda, out var triangles);
+        _rayCandidates += triangles;
+        proxy = shape;
+        return found;
+    }
+
+    /// <summary><see cref="RayPreFilter"/> for a static body's shapes, which all share its verdict.</summary>
+    private bool RayPreFilterStatic(RigidBody body)
+    {
+        if (body == _rayIgnore)
+        {
+            return false;
+        }
+
+        if (_rayMask != Physics.AllLayers || _rayFilter is not null)
+        {
+            var c = body.Tag as Collider;
+            if (c is null || (_rayMask & (1 << (c.Layer & 31))) == 0 || (_rayFilter is not null && !_rayFilter(c)))
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 

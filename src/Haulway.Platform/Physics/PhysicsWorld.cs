@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly Func<RigidBodyShape, bool> _gridPre;
+    private readonly Func<RigidBody, bool> _gridBodyPre;
+    private readonly StaticRayGrid _rayGrid = new();
     private List<PendingEvent> _events = [];
     private List<PendingEvent> _dispatching = [];
     private RigidBody? _rayIgnore;
@@ -43,6 +46,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private float _dampingDt;
     private bool _disposed;
 
+    private static readonly string[] JitterTimingNames =
+        [.. Enumerable.Range(0, (int)World.Timings.Last).Select(i => "jitter: " + (World.Timings)i)];
+
+    private static readonly string[] TreeTimingNames =
+        [.. Enumerable.Range(0, (int)DynamicTree.Timings.Last).Select(i => "jitter tree: " + (DynamicTree.Timings)i)];
+
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
@@ -50,6 +59,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
+        _gridPre = RayPreFilter;
+        _gridBodyPre = RayPreFilterStatic;
         Logger.Listener ??= ForwardJitterLog;
 
         // Tests and the headless host need repeatable runs; the cost is small at our body counts.
@@ -113,6 +124,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Registered = false;
         }
 
+        _rayGrid.Clear();
         _colliders.Clear();
         _bodies.Clear();
         _statics.Clear();
@@ -132,17 +144,77 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         var start = Stopwatch.GetTimestamp();
+        var profile = _engine.Profile;
+        if (profile is not null)
+        {
+            ProfiledStep(dt, profile);
+        }
+        else
+        {
+            Flush();
+            var dampingChanged = dt != _dampingDt;
+            _dampingDt = dt;
+            PushPoses(dampingChanged);
+            BeforeStep?.Invoke(dt);
+            ApplyForces();
+            _recontacts.Advance(dt);
+            _world.Step(dt, MultiThreaded);
+            PullPoses();
+            UpdateSensors();
+        }
+
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Sizes that explain a step's cost: broad-phase proxies (active), potential pairs (slots), bodies, contacts.</summary>
+    public string DescribeLoad()
+    {
+        var proxies = _world.DynamicTree.Proxies;
+        var (slots, pairs) = _world.DynamicTree.HashSetInfo;
+        var data = _world.RawData;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={_world.RigidBodies.Count} active_bodies={_world.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length} grid_shapes={_rayGrid.ShapeCount} grid_unfiled={_rayGrid.UnfiledCount}");
+    }
+
+    /// <summary>The same step, each part timed into the profile, with Jitter's own timings of its step.</summary>
+    private void ProfiledStep(float dt, FrameProfile profile)
+    {
+        var t = FrameProfile.Now;
         Flush();
+        profile.AddPart("physics: flush", t);
+        t = FrameProfile.Now;
         var dampingChanged = dt != _dampingDt;
         _dampingDt = dt;
         PushPoses(dampingChanged);
+        profile.AddPart("physics: push poses", t);
+        t = FrameProfile.Now;
         BeforeStep?.Invoke(dt);
+        profile.AddPart("physics: step hooks", t);
+        t = FrameProfile.Now;
         ApplyForces();
         _recontacts.Advance(dt);
+        profile.AddPart("physics: forces", t);
+        t = FrameProfile.Now;
         _world.Step(dt, MultiThreaded);
+        profile.AddPart("physics: world step", t);
+        var timings = _world.DebugTimings;
+        for (var i = 0; i < timings.Length && i < (int)World.Timings.Last; i++)
+        {
+            profile.AddTicks(JitterTimingNames[i], (long)(timings[i] * Stopwatch.Frequency / 1000.0));
+        }
+
+        var tree = _world.DynamicTree.DebugTimings;
+        for (var i = 0; i < tree.Length && i < (int)DynamicTree.Timings.Last; i++)
+        {
+            profile.AddTicks(TreeTimingNames[i], (long)(tree[i] * Stopwatch.Frequency / 1000.0));
+        }
+
+        t = FrameProfile.Now;
         PullPoses();
+        profile.AddPart("physics: pull poses", t);
+        t = FrameProfile.Now;
         UpdateSensors();
-        LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        profile.AddPart("physics: sensors", t);
     }
 
     /// <summary>Jitter's own warnings and errors go to our log; its chatter does not.</summary>
