@@ -43,8 +43,7 @@ public sealed class ParkingScene : SceneBuilder
     ];
 
     private readonly int _seed;
-    private MapData? _data;
-    private LevelMeshes? _meshes;
+    private LevelMap? _map;
 
     public ParkingScene(int seed = MapBuilder.DefaultSeed)
     {
@@ -59,22 +58,15 @@ public sealed class ParkingScene : SceneBuilder
         _ => new Vector3(TrailerX, LowerTop, -3.0f),
     };
 
-    public override void Prepare()
-    {
-        _data = LevelScene.SharedMap(_seed);
-        ReportProgress(0.7f);
-        var m = new LevelMeshes();
-        m.Build(static _ => { });
-        _meshes = m;
-        ReportProgress(1f);
-    }
+    public override void Prepare() => _map = LevelMap.Prepare(_seed, ReportProgress);
 
     public override void Build()
     {
-        var data = _data ?? throw new InvalidOperationException("Prepare has not run.");
-        var m = _meshes!;
+        var prepared = _map ?? throw new InvalidOperationException("Prepare has not run.");
+        var data = prepared.Data;
+        var m = prepared.Meshes;
         var engine = Engine;
-        var map = MapBuilder.Build(data, engine.Settings.GetInt(MapViewScene.AidsSetting, 1) != 0);
+        var map = prepared.Build(engine);
         LevelScene.AddMapEdge(data);
         var level = LevelTable.TryGetById(PreferenceStore.GetInt(Keys.LevelID), out var entry) ? entry : default;
         var placement = data.Placement(PreferenceStore.GetInt(Keys.MapSection)) ?? data.Placement(level.MapSection) ?? map.DefaultPlacement;
