@@ -174,21 +174,23 @@ public sealed class ParkingScene : SceneBuilder
 
     /// <summary>
     /// The yard is paved over the verge: fences, posts and trunks that stood there must not stop the
-    /// cars where nothing of them can be driven round.
+    /// cars where nothing of them can be driven round, and neither they nor the grass may show through it.
     /// </summary>
     private static void ClearSolids(MapObjects map, Transform yard, float xs)
     {
         Matrix4x4.Invert(yard.WorldMatrix, out var toYard);
         // The cars swing a little past the slab's edge on their turns, so a margin round it goes too.
         const float margin = 4f;
-        bool Inside(Vector3 world, float radius)
+        float Outside(Vector3 world)
         {
             var p = Vector3.Transform(world, toYard);
             var x = p.X * xs;
             var dx = MathF.Max(0f, MathF.Max(YardMinX - x, x - YardMaxX));
             var dz = MathF.Max(0f, MathF.Max(YardMinZ - p.Z, p.Z - YardMaxZ));
-            return MathF.Sqrt((dx * dx) + (dz * dz)) <= radius + margin;
+            return MathF.Sqrt((dx * dx) + (dz * dz));
         }
+
+        bool Inside(Vector3 world, float radius) => Outside(world) <= radius + margin;
 
         var sets = new List<StaticShapeSet>();
         var removed = 0;
@@ -202,7 +204,34 @@ public sealed class ParkingScene : SceneBuilder
             }
         }
 
-        Log.Info($"Parking yard: {removed} solid scenery shapes under the yard left out.");
+        // What is drawn goes with what stops the cars (the template, before the quality set-up copies it);
+        // the grass where the slab lies (its paving overhangs the solid floor by a metre or so).
+        var area = Footprint(yard, xs, margin + 1f);
+        var filters = new List<MeshFilter>();
+        map.SideObjectsTemplate.GetComponentsInChildren(filters);
+        var pieces = SceneryClearing.RemovePieces(filters, area, p => Outside(p) <= margin);
+        filters.Clear();
+        SceneObject.Find("Grass")?.GetComponentsInChildren(filters);
+        var tufts = SceneryClearing.RemoveTufts(filters, area, p => Outside(p) <= 1.5f);
+        Log.Info($"Parking yard: {removed} solid scenery shapes, {pieces} drawn side-object pieces and {tufts} grass blades under the yard left out.");
+    }
+
+    /// <summary>The yard's slab grown by <paramref name="grow"/> metres, as a world box (all heights).</summary>
+    public static Bounds Footprint(Transform yard, float xs, float grow)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var x in new[] { YardMinX - grow, YardMaxX + grow })
+        {
+            foreach (var z in new[] { YardMinZ - grow, YardMaxZ + grow })
+            {
+                var w = yard.TransformPoint(new Vector3(x * xs, 0f, z));
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+
+        return Bounds.FromMinMax(new Vector3(min.X, -1000f, min.Z), new Vector3(max.X, 1000f, max.Z));
     }
 
     /// <summary>The yard, fitted to the lay-by's height and the ring's slope; returns its frame.</summary>
