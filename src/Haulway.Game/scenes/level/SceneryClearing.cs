@@ -13,10 +13,11 @@ internal static class SceneryClearing
 {
     /// <summary>
     /// Drops every piece (triangles joined by shared corners, so a fence post or a hedge box goes whole)
-    /// of which a corner satisfies <paramref name="cleared"/>. Meshes whose bounds miss
-    /// <paramref name="area"/> are not looked at. Returns the pieces dropped.
+    /// of which a corner satisfies <paramref name="cleared"/>, or with <paramref name="everyCorner"/>
+    /// all its corners do. Meshes whose bounds miss <paramref name="area"/> are not looked at. Returns
+    /// the pieces dropped.
     /// </summary>
-    public static int RemovePieces(IEnumerable<MeshFilter> filters, Bounds area, Func<Vector3, bool> cleared)
+    public static int RemovePieces(IEnumerable<MeshFilter> filters, Bounds area, Func<Vector3, bool> cleared, bool everyCorner = false)
     {
         var removed = 0;
         foreach (var filter in filters)
@@ -29,12 +30,29 @@ internal static class SceneryClearing
             var piece = Pieces(mesh, out var count);
             var drop = new bool[count];
             var p = mesh.Positions;
-            for (var v = 0; v < p.Length; v++)
+            if (everyCorner)
             {
-                if (!drop[piece[v]] && cleared(p[v]))
+                var keep = new bool[count];
+                for (var v = 0; v < p.Length; v++)
                 {
-                    drop[piece[v]] = true;
-                    removed++;
+                    keep[piece[v]] |= !cleared(p[v]);
+                }
+
+                for (var k = 0; k < count; k++)
+                {
+                    drop[k] = !keep[k];
+                    removed += drop[k] ? 1 : 0;
+                }
+            }
+            else
+            {
+                for (var v = 0; v < p.Length; v++)
+                {
+                    if (!drop[piece[v]] && cleared(p[v]))
+                    {
+                        drop[piece[v]] = true;
+                        removed++;
+                    }
                 }
             }
 
