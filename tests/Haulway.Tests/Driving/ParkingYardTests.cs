@@ -66,6 +66,36 @@ public sealed class ParkingYardTests
     }
 
     [Fact]
+    public void A_road_level_after_a_parking_level_draws_the_whole_map_again()
+    {
+        Assert.True(LevelTable.TryGet(4, out var parking));
+        Assert.True(LevelTable.TryGet(5, out var road));
+        using var h = new LevelHarness(p => LevelTable.WriteHandOver(p, parking), openLevel: false);
+        h.Engine.Scenes.Load(parking.SceneIndex);
+        h.Run(2);
+        Assert.NotNull(ParkingManager.instance);
+
+        LevelTable.WriteHandOver(h.Prefs, road);
+        h.Engine.Scenes.Load(road.SceneIndex);
+        h.Run(2);
+        Assert.Null(ParkingManager.instance);
+        var data = LevelScene.SharedMap(Haulway.Game.scenes.map.MapBuilder.DefaultSeed);
+        static List<Mesh> DrawnMeshes(string root)
+        {
+            var filters = new List<MeshFilter>();
+            SceneObject.Find(root)!.GetComponentsInChildren(filters);
+            return [.. filters.Select(f => f.Mesh!)];
+        }
+
+        Assert.Equal(data.SideObjectTiles, DrawnMeshes("SideObjects (copy)"));
+        Assert.Equal(data.GrassPatches, DrawnMeshes("Grass"));
+        Assert.All(data.SideObjectTiles.Concat(data.GrassPatches), m => Assert.False(m.IsDestroyed));
+        var bodies = new List<Haulway.Platform.Physics.BoxCollider>();
+        SceneObject.Find("Houses")!.GetComponentsInChildren(bodies);
+        Assert.Equal(data.Houses.Count, bodies.Count(b => b.SceneObject.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void The_minimap_follows_the_driven_car_marks_its_place_and_draws_the_yard()
     {
         Assert.True(LevelTable.TryGet(8, out var entry));
