@@ -7,21 +7,8 @@ namespace Haulway.Game.scenes.level;
 /// The map under a level, road or parking alike: prepared off the frame loop (the shared map, its
 /// minimap picture and the level's models), then built into the scene with the build settings applied.
 /// </summary>
-internal sealed class LevelMap
+internal sealed record LevelMap(MapData Data, MapPicture Picture, LevelMeshes Meshes)
 {
-    private LevelMap(MapData data, MapPicture picture, LevelMeshes meshes)
-    {
-        Data = data;
-        Picture = picture;
-        Meshes = meshes;
-    }
-
-    public MapData Data { get; }
-
-    public MapPicture Picture { get; }
-
-    public LevelMeshes Meshes { get; }
-
     /// <summary>The heavy part, for a scene builder's Prepare; <paramref name="progress"/> hears how far it got.</summary>
     public static LevelMap Prepare(int seed, Action<float> progress)
     {
