@@ -30,6 +30,9 @@ public sealed class MiniMap : Component
 
     public List<Transform> traffic = [];
 
+    /// <summary>Where nobody walks (the parking missions), the vehicle driven now: the player's marker turns with it.</summary>
+    public Func<Transform?>? driven;
+
     private Vector2 _goalAt = new(float.NaN);
     private Vector2[] _route = [];
     private Vector2[] _dots = [];
@@ -84,7 +87,7 @@ public sealed class MiniMap : Component
     private float HeadingOfPlayer(float fallback)
     {
         var s = objective!.switcher;
-        Transform? t = s is null ? null : s.IsDriving ? s.ChosenVehicle?.Transform : s.character?.Transform;
+        Transform? t = s is null ? driven?.Invoke() : s.IsDriving ? s.ChosenVehicle?.Transform : s.character?.Transform;
         if (t is null)
         {
             return fallback;

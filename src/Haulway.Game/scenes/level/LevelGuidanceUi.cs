@@ -44,19 +44,27 @@ internal static class LevelGuidanceUi
     /// The minimap in the top left corner under the lives, about 200 reference pixels square; a click on it
     /// switches between north up and turning with the view.
     /// </summary>
-    public static MiniMap AddMiniMap(SceneObject canvasRoot, LevelObjective objective, MapPicture picture, Transform camera, IEnumerable<Transform> traffic)
+    public static MiniMap AddMiniMap(SceneObject canvasRoot, LevelObjective objective, MapPicture picture, Transform camera, IEnumerable<Transform> traffic) =>
+        AddMiniMap(canvasRoot, objective, picture.Sprite, picture.WorldMin, picture.WorldMax, picture.Roads, 220f, camera, traffic);
+
+    /// <summary>
+    /// The minimap over <paramref name="picture"/> (covering <paramref name="worldMin"/> to <paramref name="worldMax"/>),
+    /// <paramref name="radius"/> metres from its middle to its edge; without <paramref name="roads"/> it
+    /// draws no way, only the objective's marker.
+    /// </summary>
+    public static MiniMap AddMiniMap(SceneObject canvasRoot, LevelObjective objective, Sprite picture, Vector2 worldMin, Vector2 worldMax, RoadGraph? roads, float radius, Transform camera, IEnumerable<Transform> traffic)
     {
         var o = new SceneObject("MiniMap", canvasRoot);
         var view = o.AddComponent<MapView>();
         view.Anchored(0f, 0f, new Vector2(18, 134), new Vector2(206, 206));
-        view.Picture = picture.Sprite;
-        view.WorldMin = picture.WorldMin;
-        view.WorldMax = picture.WorldMax;
-        view.Radius = 220f;
+        view.Picture = picture;
+        view.WorldMin = worldMin;
+        view.WorldMax = worldMax;
+        view.Radius = radius;
         var map = o.AddComponent<MiniMap>();
         map.view = view;
         map.objective = objective;
-        map.roads = picture.Roads;
+        map.roads = roads;
         map.camera = camera;
         map.traffic.AddRange(traffic);
         var toggle = o.AddComponent<Button>();

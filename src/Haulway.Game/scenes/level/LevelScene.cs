@@ -35,9 +35,7 @@ public sealed class LevelScene : SceneBuilder
     private static MapData? s_cached;
 
     private readonly int _seed;
-    private MapData? _data;
-    private LevelMeshes? _meshes;
-    private MapPicture? _picture;
+    private LevelMap? _map;
 
     public LevelScene(int seed = MapBuilder.DefaultSeed)
     {
@@ -85,33 +83,16 @@ public sealed class LevelScene : SceneBuilder
         });
     }
 
-    public override void Prepare()
-    {
-        _data = SharedMap(_seed);
-        StartupClock.Mark("map");
-        ReportProgress(0.6f);
-        _picture = MapPicture.Of(_data);
-        ReportProgress(0.7f);
-        var m = new LevelMeshes();
-        m.Build(static _ => { });
-        _meshes = m;
-        ReportProgress(1f);
-        StartupClock.Mark("level_prepared");
-    }
+    public override void Prepare() => _map = LevelMap.Prepare(_seed, ReportProgress);
 
     public override void Build()
     {
-        var data = _data ?? throw new InvalidOperationException("Prepare has not run.");
-        var m = _meshes!;
+        var prepared = _map ?? throw new InvalidOperationException("Prepare has not run.");
+        var data = prepared.Data;
+        var m = prepared.Meshes;
         var engine = Engine;
         new SceneObject("SaveWarning").AddComponent<settings.SaveWarningLine>();
-        var quality = engine.Settings.Get(MapViewScene.QualitySetting);
-        if (quality.Length > 0 && !MapViewScene.WriteQuality(quality))
-        {
-            Log.Warning($"{MapViewScene.QualitySetting}: \"{quality}\" is not lowest, default or highest; the stored quality stays.");
-        }
-
-        var map = MapBuilder.Build(data, engine.Settings.GetInt(MapViewScene.AidsSetting, 1) != 0);
+        var map = prepared.Build(engine);
         var home = map.DefaultPlacement;
         var chosen = data.Placement(PreferenceStore.GetInt(Keys.MapSection)) ?? home;
 
@@ -208,7 +189,7 @@ public sealed class LevelScene : SceneBuilder
 
         if (engine.Settings.GetInt(MiniMap.Setting, 1) != 0)
         {
-            LevelGuidanceUi.AddMiniMap(level.Menus.mainCanvas!, level.Objective, _picture ?? MapPicture.Of(data), level.Camera.Transform, vans);
+            LevelGuidanceUi.AddMiniMap(level.Menus.mainCanvas!, level.Objective, prepared.Picture, level.Camera.Transform, vans);
         }
 
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());

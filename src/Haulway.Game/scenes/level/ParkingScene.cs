@@ -43,8 +43,7 @@ public sealed class ParkingScene : SceneBuilder
     ];
 
     private readonly int _seed;
-    private MapData? _data;
-    private LevelMeshes? _meshes;
+    private LevelMap? _map;
 
     public ParkingScene(int seed = MapBuilder.DefaultSeed)
     {
@@ -59,22 +58,15 @@ public sealed class ParkingScene : SceneBuilder
         _ => new Vector3(TrailerX, LowerTop, -3.0f),
     };
 
-    public override void Prepare()
-    {
-        _data = LevelScene.SharedMap(_seed);
-        ReportProgress(0.7f);
-        var m = new LevelMeshes();
-        m.Build(static _ => { });
-        _meshes = m;
-        ReportProgress(1f);
-    }
+    public override void Prepare() => _map = LevelMap.Prepare(_seed, ReportProgress);
 
     public override void Build()
     {
-        var data = _data ?? throw new InvalidOperationException("Prepare has not run.");
-        var m = _meshes!;
+        var prepared = _map ?? throw new InvalidOperationException("Prepare has not run.");
+        var data = prepared.Data;
+        var m = prepared.Meshes;
         var engine = Engine;
-        var map = MapBuilder.Build(data, engine.Settings.GetInt(MapViewScene.AidsSetting, 1) != 0);
+        var map = prepared.Build(engine);
         LevelScene.AddMapEdge(data);
         var level = LevelTable.TryGetById(PreferenceStore.GetInt(Keys.LevelID), out var entry) ? entry : default;
         var placement = data.Placement(PreferenceStore.GetInt(Keys.MapSection)) ?? data.Placement(level.MapSection) ?? map.DefaultPlacement;
@@ -91,6 +83,11 @@ public sealed class ParkingScene : SceneBuilder
         assembly.AddCameraBehind(cars[0].Root, 1000f);
         ParkingManager? manager = null;
         assembly.AddParkingControls(() => manager?.CurrentCar?.GetComponent<Vehicle>());
+        if (engine.Settings.GetInt(MiniMap.Setting, 1) != 0)
+        {
+            AddMiniMap(assembly, prepared.Picture, yard, xs, () => manager?.CurrentCar?.Transform);
+        }
+
         map.Wire(new SceneObject("Optimization").AddComponent<OptimizationManager>());
         map.Wire(new SceneObject("RoadBugFixer").AddComponent<RoadBugFixer>());
         new SceneObject("Atmosphere").AddComponent<LevelAtmosphere>().weather = level.Weather;
@@ -182,21 +179,23 @@ public sealed class ParkingScene : SceneBuilder
 
     /// <summary>
     /// The yard is paved over the verge: fences, posts and trunks that stood there must not stop the
-    /// cars where nothing of them can be driven round.
+    /// cars where nothing of them can be driven round, and neither they nor the grass may show through it.
     /// </summary>
     private static void ClearSolids(MapObjects map, Transform yard, float xs)
     {
         Matrix4x4.Invert(yard.WorldMatrix, out var toYard);
         // The cars swing a little past the slab's edge on their turns, so a margin round it goes too.
         const float margin = 4f;
-        bool Inside(Vector3 world, float radius)
+        float Outside(Vector3 world)
         {
             var p = Vector3.Transform(world, toYard);
             var x = p.X * xs;
             var dx = MathF.Max(0f, MathF.Max(YardMinX - x, x - YardMaxX));
             var dz = MathF.Max(0f, MathF.Max(YardMinZ - p.Z, p.Z - YardMaxZ));
-            return MathF.Sqrt((dx * dx) + (dz * dz)) <= radius + margin;
+            return MathF.Sqrt((dx * dx) + (dz * dz));
         }
+
+        bool Inside(Vector3 world, float radius) => Outside(world) <= radius + margin;
 
         var sets = new List<StaticShapeSet>();
         var removed = 0;
@@ -210,7 +209,134 @@ public sealed class ParkingScene : SceneBuilder
             }
         }
 
-        Log.Info($"Parking yard: {removed} solid scenery shapes under the yard left out.");
+        // What is drawn goes with what stops the cars (the template, before the quality set-up copies it);
+        // the grass where the slab lies (its paving overhangs the solid floor by a metre or so).
+        var area = Footprint(yard, xs, margin + 1f);
+        var filters = new List<MeshFilter>();
+        map.SideObjectsTemplate.GetComponentsInChildren(filters);
+        var pieces = SceneryClearing.RemovePieces(filters, area, p => Outside(p) <= margin);
+        filters.Clear();
+        SceneObject.Find("Grass")?.GetComponentsInChildren(filters);
+        var tufts = SceneryClearing.RemoveTufts(filters, area, p => Outside(p) <= 1.5f);
+
+        // A village house that the yard is laid over goes whole: body and drawing.
+        var houses = 0;
+        if (SceneObject.Find("Houses") is { } houseRoot)
+        {
+            filters.Clear();
+            houseRoot.GetComponentsInChildren(filters);
+            foreach (var child in houseRoot.Transform.Children.ToList())
+            {
+                if (child.SceneObject.GetComponent<BoxCollider>() is not { } body)
+                {
+                    continue;
+                }
+
+                // Any corner of its eaves over the paving, which overhangs the floor by a metre.
+                var reach = (body.Size * 0.5f) + new Vector3(1.5f);
+                var over = false;
+                foreach (var (cx, cz) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+                {
+                    over |= Outside(child.TransformPoint(body.Center + new Vector3(cx * (reach.X - 1f), 0f, cz * (reach.Z - 1f)))) <= 1f;
+                }
+
+                if (!over)
+                {
+                    continue;
+                }
+
+                Matrix4x4.Invert(child.WorldMatrix, out var toHouse);
+                bool OfHouse(Vector3 world)
+                {
+                    var q = Vector3.Transform(world, toHouse) - body.Center;
+                    return MathF.Abs(q.X) <= reach.X && MathF.Abs(q.Y) <= reach.Y + 2f && MathF.Abs(q.Z) <= reach.Z;
+                }
+
+                SceneryClearing.RemovePieces(filters, area, OfHouse, everyCorner: true);
+                child.SceneObject.SetActive(false);
+                houses++;
+            }
+        }
+
+        Log.Info($"Parking yard: {removed} solid scenery shapes, {pieces} drawn side-object pieces, {tufts} grass blades and {houses} houses under the yard left out.");
+    }
+
+    /// <summary>The yard's slab grown by <paramref name="grow"/> metres, as a world box (all heights).</summary>
+    public static Bounds Footprint(Transform yard, float xs, float grow)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var x in new[] { YardMinX - grow, YardMaxX + grow })
+        {
+            foreach (var z in new[] { YardMinZ - grow, YardMaxZ + grow })
+            {
+                var w = yard.TransformPoint(new Vector3(x * xs, 0f, z));
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+
+        return Bounds.FromMinMax(new Vector3(min.X, -1000f, min.Z), new Vector3(max.X, 1000f, max.Z));
+    }
+
+    /// <summary>
+    /// The road levels' minimap, closer in: the yard fills it, with the transporter and the cargo drawn,
+    /// and the place to drive to marked. A way along the roads would mean nothing here, so none is drawn.
+    /// </summary>
+    private static void AddMiniMap(LevelAssembly assembly, MapPicture map, Transform yard, float xs, Func<Transform?> driven)
+    {
+        Matrix4x4.Invert(yard.WorldMatrix, out var toYard);
+        var cargo = new List<Vector2>();
+        foreach (var child in yard.Children)
+        {
+            if (child.SceneObject.Tag == "Cargo" && child.SceneObject.Name.StartsWith("YardCargo", StringComparison.Ordinal))
+            {
+                cargo.Add(new Vector2(child.LocalPosition.X * xs, child.LocalPosition.Z));
+            }
+        }
+
+        var height = yard.Position.Y;
+        Vector3? Paint(Vector2 world)
+        {
+            var p = Vector3.Transform(new Vector3(world.X, height, world.Y), toYard);
+            var x = p.X * xs;
+            var z = p.Z;
+            if (x < YardMinX || x > YardMaxX || z < YardMinZ || z > YardMaxZ)
+            {
+                return null;
+            }
+
+            foreach (var c in cargo)
+            {
+                if (MathF.Abs(x - c.X) < 0.75f && MathF.Abs(z - c.Y) < 0.75f)
+                {
+                    return new Vector3(0.62f, 0.4f, 0.2f);
+                }
+            }
+
+            var fromTrailer = MathF.Abs(x - TrailerX);
+            if (fromTrailer < 1.3f && z > FrontZ + 0.2f && z < FrontZ + 3f)
+            {
+                return new Vector3(0.15f, 0.32f, 0.7f);
+            }
+
+            if (fromTrailer < DeckHalfWidth && z >= RearZ && z <= FrontZ)
+            {
+                return new Vector3(0.22f, 0.23f, 0.26f);
+            }
+
+            if (fromTrailer < 1.2f && z >= UpperRearZ - LongRamp && z < RearZ)
+            {
+                return new Vector3(0.5f, 0.38f, 0.24f);
+            }
+
+            return new Vector3(0.64f, 0.64f, 0.61f);
+        }
+
+        var middle = yard.TransformPoint(new Vector3((YardMinX + YardMaxX) * 0.5f * xs, 0f, (YardMinZ + YardMaxZ) * 0.5f));
+        var (sprite, min, max) = YardPicture.Build(map, new Vector2(middle.X, middle.Z), Paint);
+        var mini = LevelGuidanceUi.AddMiniMap(assembly.Menus.mainCanvas!, assembly.Objective, sprite, min, max, null, 40f, assembly.Camera.Transform, []);
+        mini.driven = driven;
     }
 
     /// <summary>The yard, fitted to the lay-by's height and the ring's slope; returns its frame.</summary>

@@ -161,6 +161,10 @@ internal static class ParkingModels
             }
         }
 
+        // A darker bed under the joints, so the ground below does not show through them as green lines.
+        var across = MathF.Ceiling((width / slab) - 0.01f) * slab;
+        var along = MathF.Ceiling((length / slab) - 0.01f) * slab;
+        b.Box(new Vector3((across - width) * 0.5f, 0.01f, (along - length) * 0.5f), new Vector3(across, 0.04f, along), concrete * 0.55f);
         return b.ToMesh("DepotYard");
     }
 }
