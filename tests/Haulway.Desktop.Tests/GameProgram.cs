@@ -35,6 +35,18 @@ internal static class GameProgram
     public static RunResult Run(TempDir home, IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var list = args.ToArray();
+        var result = RunOnce(home, list, timeout, environment);
+
+        // An X server that went away under the run (seen when other programs on the machine come and go
+        // with their own servers) is the machine's fault, not the game's: one more run on a fresh display.
+        // A game that cannot open a display it was given fails again.
+        return result.ExitCode != 0 && result.Stderr.Contains("Failed to open display", StringComparison.Ordinal)
+            ? RunOnce(home, list, timeout, environment)
+            : result;
+    }
+
+    private static RunResult RunOnce(TempDir home, string[] list, TimeSpan? timeout, IReadOnlyDictionary<string, string?>? environment)
+    {
         using var display = OpensWindow(list, environment) ? PrivateDisplay.Open() : null;
         using var process = Start(home, list, display is null ? environment : With(environment, display.Environment));
         return Finish(process, timeout ?? DefaultTimeout);
