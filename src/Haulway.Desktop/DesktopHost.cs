@@ -38,6 +38,7 @@ internal sealed class DesktopHost
     private long _screenshotFrame;
     private bool _screenshotTaken;
     private bool _keepUi;
+    private bool _alternateUi;
 
     public DesktopHost(Engine engine, LaunchOptions options, StopSignal stop, DateTime processStart)
     {
@@ -114,7 +115,9 @@ internal sealed class DesktopHost
             ui = new UIRenderer(font);
 
             // Like the kept 3D picture, a kept UI picture has no multisampling.
-            _keepUi = (flags & ConfigFlags.Msaa4xHint) == 0 && _engine.Settings.GetInt(DesktopSettings.KeepUi, 1) != 0;
+            var keepUi = _engine.Settings.Get(DesktopSettings.KeepUi, "1");
+            _alternateUi = keepUi == DesktopSettings.KeepUiAlternate;
+            _keepUi = (flags & ConfigFlags.Msaa4xHint) == 0 && keepUi != "0";
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
             Loop(scene, ui, audio);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit ({scene.Preloader.Uploaded} uploaded ahead of their first draw in {scene.Preloader.Milliseconds:0} ms), {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture."));
@@ -136,7 +139,7 @@ internal sealed class DesktopHost
     private void Loop(SceneRenderer scene, UIRenderer ui, AudioOutput audio)
     {
         using var screen = new KeptScreen { Enabled = scene.Still.Enabled };
-        using var layers = new UILayerCache(ui) { Enabled = _keepUi };
+        using var layers = new UILayerCache(ui) { Enabled = _keepUi, Alternate = _alternateUi && _keepUi };
         var stats = new FrameStats();
         Stats = stats;
         var frames = _options.Frames;
@@ -225,6 +228,10 @@ internal sealed class DesktopHost
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"UI: {layers.KeptFrames} frames drawn over a kept UI picture, {layers.Redraws} redraws of it, {layers.HiddenItems} covered items left out."));
+        if (layers.Alternate)
+        {
+            Log.Info("UI alternation: " + layers.AlternationReport());
+        }
 
         if (_options.ScreenshotAfterLog is { } awaited && !_screenshotTaken)
         {

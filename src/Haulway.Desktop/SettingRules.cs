@@ -24,7 +24,7 @@ internal static class SettingRules
         new(MapViewScene.AidsSetting, "0 or 1", ZeroOrOne),
         new(DesktopSettings.Msaa, "0 or 1", ZeroOrOne),
         new(DesktopSettings.KeepStillFrames, "0 or 1", ZeroOrOne),
-        new(DesktopSettings.KeepUi, "0 or 1", ZeroOrOne),
+        new(DesktopSettings.KeepUi, "0, 1 or alternate", v => ZeroOrOne(v) || v == DesktopSettings.KeepUiAlternate),
         new(MiniMap.Setting, "0 or 1", ZeroOrOne),
         new(GameBoot.TimeLimitSetting, "a whole number of seconds, 1 or more", v => Whole(v, 1)),
         new(LevelScene.TrafficSetting, "a whole number of times the traffic, 1 to 4", v => Whole(v, 1) && int.Parse(v, CultureInfo.InvariantCulture) <= 4),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Haulway.Desktop.Rendering;
 using Haulway.Platform;
 using Haulway.Platform.UI;
@@ -52,6 +53,10 @@ internal sealed class UILayerCache : IDisposable
     private bool[] _live = new bool[64];
     private Rect[] _bounds = new Rect[64];
     private ItemState?[] _states = new ItemState?[64];
+    private readonly double[] _cpuMs = new double[3];
+    private readonly long[] _cpuFrames = new long[3];
+    private AlternateMode _alternateMode;
+    private TimeSpan _cpuAtBlock;
     private ulong _layerSignature;
     private bool _layerValid;
 
@@ -76,6 +81,11 @@ internal sealed class UILayerCache : IDisposable
     public void Draw(Engine engine, long frame, double seconds, int width, int height)
     {
         var list = engine.UI.DrawList;
+        if (Alternate && StepAlternation(frame) == AlternateMode.None)
+        {
+            return;
+        }
+
         _renderer.BeginFrame(list);
         Grow(list.Count);
         Describe(engine, list, frame, seconds);
@@ -116,7 +126,42 @@ internal sealed class UILayerCache : IDisposable
         Finish(frame);
     }
 
+    /// <summary>
+    /// For measuring under a shared machine's load: from frame 400 on, every 120 frames the UI is drawn
+    /// kept, live, then not at all, in turn, and the process's CPU time per frame is summed for each.
+    /// </summary>
+    public bool Alternate { get; set; }
+
+    /// <summary>With <see cref="Alternate"/>: CPU milliseconds a frame (all threads) with the UI kept, live and left out.</summary>
+    public string AlternationReport()
+    {
+        static double Per(double ms, long n) => n == 0 ? 0 : ms / n;
+        return string.Create(CultureInfo.InvariantCulture, $"cpu_ms_per_frame kept={Per(_cpuMs[0], _cpuFrames[0]):0.00} live={Per(_cpuMs[1], _cpuFrames[1]):0.00} none={Per(_cpuMs[2], _cpuFrames[2]):0.00} over {_cpuFrames[0]}/{_cpuFrames[1]}/{_cpuFrames[2]} frames");
+    }
+
     public void Dispose() => _layer.Dispose();
+
+    private AlternateMode StepAlternation(long frame)
+    {
+        const int block = 120;
+        if (frame >= 400 && frame % block == 0)
+        {
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+
+            // The first block of each turn only starts the clock.
+            if (frame >= 400 + block)
+            {
+                _cpuMs[(int)_alternateMode] += (cpu - _cpuAtBlock).TotalMilliseconds;
+                _cpuFrames[(int)_alternateMode] += block;
+            }
+
+            _cpuAtBlock = cpu;
+            _alternateMode = (AlternateMode)(frame / block % 3);
+            Enabled = _alternateMode == AlternateMode.Kept;
+        }
+
+        return _alternateMode;
+    }
 
     /// <summary>Each item's look and bounds; an item whose look changed starts its settling again.</summary>
     private void Describe(Engine engine, IReadOnlyList<UIDrawItem> list, long frame, double seconds)
@@ -409,6 +454,13 @@ internal sealed class UILayerCache : IDisposable
         }
 
         return false;
+    }
+
+    private enum AlternateMode
+    {
+        Kept,
+        Live,
+        None,
     }
 
     private enum TileKind
