@@ -37,6 +37,8 @@ internal sealed class DesktopHost
     private bool _screenshotFailed;
     private long _screenshotFrame;
     private bool _screenshotTaken;
+    private bool _keepUi;
+    private bool _alternateUi;
 
     public DesktopHost(Engine engine, LaunchOptions options, StopSignal stop, DateTime processStart)
     {
@@ -113,6 +115,11 @@ internal sealed class DesktopHost
             // A kept picture has no multisampling: with it on, every frame is drawn live.
             scene.Still.Enabled = (flags & ConfigFlags.Msaa4xHint) == 0 && _engine.Settings.GetInt(DesktopSettings.KeepStillFrames, 1) != 0;
             ui = new UIRenderer(font);
+
+            // Like the kept 3D picture, a kept UI picture has no multisampling.
+            var keepUi = _engine.Settings.Get(DesktopSettings.KeepUi, "1");
+            _alternateUi = keepUi == DesktopSettings.KeepUiAlternate;
+            _keepUi = (flags & ConfigFlags.Msaa4xHint) == 0 && keepUi != "0";
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
             Loop(scene, ui, audio);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit ({scene.Preloader.Uploaded} uploaded ahead of their first draw in {scene.Preloader.Milliseconds:0} ms), {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture."));
@@ -134,6 +141,7 @@ internal sealed class DesktopHost
     private void Loop(SceneRenderer scene, UIRenderer ui, AudioOutput audio)
     {
         using var screen = new KeptScreen { Enabled = scene.Still.Enabled };
+        using var layers = new UILayerCache(ui) { Enabled = _keepUi, Alternate = _alternateUi && _keepUi };
         var stats = new FrameStats();
         Stats = stats;
         var frames = _options.Frames;
@@ -191,7 +199,7 @@ internal sealed class DesktopHost
             _input.Sample();
             if (!shown)
             {
-                ui.Draw(_engine, frame, seconds);
+                layers.Draw(_engine, frame, seconds, _width, _height);
                 screen.AfterDrawing(still, _width, _height);
             }
 
@@ -231,6 +239,12 @@ internal sealed class DesktopHost
         if (screen.ShownFrames + screen.UnpresentedFrames > 0)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"{screen.ShownFrames} frames shown whole from a kept window picture, {screen.UnpresentedFrames} more left on screen without presenting."));
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"UI: {layers.KeptFrames} frames drawn over a kept UI picture, {layers.Redraws} redraws of it, {layers.HiddenItems} covered items left out."));
+        if (layers.Alternate)
+        {
+            Log.Info("UI alternation: " + layers.AlternationReport());
         }
 
         if (_options.ScreenshotAfterLog is { } awaited && !_screenshotTaken)

@@ -14,4 +14,14 @@ internal static class DesktopSettings
     /// frame in full (for comparing the two, and for measuring).
     /// </summary>
     public const string KeepStillFrames = "desktop.keep_still";
+
+    /// <summary>
+    /// 1 (default) keeps the UI items that have not changed lately in a picture, put over each frame as
+    /// one textured quad; 0 draws every item each frame (for comparing the two, and for measuring);
+    /// "alternate" switches between kept, live and no UI every 120 frames and logs the CPU time a frame of
+    /// each, so the three are measured under the same load.
+    /// </summary>
+    public const string KeepUi = "desktop.keep_ui";
+
+    public const string KeepUiAlternate = "alternate";
 }

@@ -14,6 +14,7 @@ internal static class SettingRules
         .. GameBoot.Settings,
         SettingRule.Switch(DesktopSettings.Msaa),
         SettingRule.Switch(DesktopSettings.KeepStillFrames),
+        new(DesktopSettings.KeepUi, "0, 1 or alternate", static v => v is "0" or "1" || v == DesktopSettings.KeepUiAlternate),
     ];
 
     /// <summary>Null when <paramref name="key"/> takes <paramref name="value"/>; else what is wrong, naming the key and what it takes.</summary>

@@ -129,6 +129,23 @@ internal sealed class FrameTexture : IDisposable
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, topFirst ? Height : -Height), destination, System.Numerics.Vector2.Zero, 0f, tint);
     }
 
+    /// <summary>
+    /// Puts the part <paramref name="area"/> (window pixels, whole numbers) of a picture begun with
+    /// <see cref="BeginTopFirst"/> at the same place on screen, one texel to one pixel, with the current blending.
+    /// </summary>
+    public void DrawPart(Haulway.Platform.UI.Rect area)
+    {
+        var r = new Rectangle(area.X, area.Y, area.Width, area.Height);
+        Raylib.DrawTexturePro(_target.Texture, r, r, System.Numerics.Vector2.Zero, 0f, Color.White);
+    }
+
+    /// <summary>
+    /// The picture's pixels as RGBA bytes, rows in the order stored (top first for a picture begun with
+    /// <see cref="BeginTopFirst"/>); free them with <c>Raylib.MemFree</c>. Null when there is no picture.
+    /// </summary>
+    public unsafe byte* ReadPixels() =>
+        _target.Id == 0 ? null : (byte*)Rlgl.ReadTexturePixels(_target.Texture.Id, Width, Height, PixelFormat.UncompressedR8G8B8A8);
+
     public void Dispose() => Release();
 
     /// <summary>

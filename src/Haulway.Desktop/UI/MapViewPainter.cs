@@ -16,7 +16,7 @@ internal static class MapViewPainter
         var half = r.Width * 0.5f;
         var centre = new Vector2(r.X + half, r.Y + (r.Height * 0.5f));
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ColorBytes.From(map.Backdrop, alpha));
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        UIRenderer.BeginScissor((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         if (picture is { } tex)
         {
             // The square seen, a little over the diagonal so a turned map still fills the corners.

@@ -48,12 +48,38 @@ internal sealed class UIRenderer : IDisposable
 
     public void Draw(Engine engine, long frame, double seconds)
     {
+        BeginFrame(engine.UI.DrawList);
+        DrawItems(engine, frame, seconds, default, extras: true);
+        EndFrame(frame);
+    }
+
+    /// <summary>Before any <see cref="DrawItems"/> of a frame: which image belongs to which button (its tint).</summary>
+    public void BeginFrame(IReadOnlyList<UIDrawItem> list) => MapButtons(list);
+
+    /// <summary>After the frame's last <see cref="DrawItems"/>: frees what no longer shows.</summary>
+    public void EndFrame(long frame)
+    {
+        _buttonOf.Clear();
+        _sprites.Sweep(frame);
+    }
+
+    /// <summary>
+    /// Paints the draw list's items whose index is set in <paramref name="only"/> (every item when it is
+    /// empty), in order; <paramref name="extras"/>: then the focus ring and the overlay, which always come last.
+    /// </summary>
+    public void DrawItems(Engine engine, long frame, double seconds, ReadOnlySpan<bool> only, bool extras)
+    {
         Rlgl.DisableBackfaceCulling();
         _mode = Mode.Shapes;
         var list = engine.UI.DrawList;
-        MapButtons(list);
+        var all = only.IsEmpty;
         for (var i = 0; i < list.Count; i++)
         {
+            if (!all && (i >= only.Length || !only[i]))
+            {
+                continue;
+            }
+
             var item = list[i];
             switch (item.Widget)
             {
@@ -77,6 +103,121 @@ internal sealed class UIRenderer : IDisposable
         }
 
         FlushTexts();
+        if (extras)
+        {
+            DrawExtras(engine, seconds);
+        }
+
+        SetMode(Mode.Shapes);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The tint a button gives its image this frame (1 for an image of no button).</summary>
+    public float TintOf(Image image) => _buttonOf.TryGetValue(image, out var button) ? button.Tint : 1f;
+
+    /// <summary>Keeps an image's texture from being freed while a kept picture of it is shown instead.</summary>
+    public void KeepSprite(Image image, long frame)
+    {
+        if (image.ActiveSprite is { } sprite)
+        {
+            _sprites.Get(sprite, frame);
+        }
+    }
+
+    /// <summary>
+    /// Where <paramref name="item"/> may put pixels, outline, drop and overhang included; empty for a
+    /// widget that paints nothing itself (a button, an empty text).
+    /// </summary>
+    public Rect Bounds(in UIDrawItem item)
+    {
+        var r = item.Rect;
+        switch (item.Widget)
+        {
+            case Image image:
+                if (item.Alpha <= 0f || (image.Fill == FillMethod.Horizontal && image.FillAmount <= 0f)
+                    || (ColorBytes.From(image.Color, item.Alpha).A == 0 && (image.BottomColor is not { } under || ColorBytes.From(under, item.Alpha).A == 0)))
+                {
+                    // A see-through panel (a container that only lays out its children) paints nothing.
+                    return default;
+                }
+
+                if (image.Rotation != 0f)
+                {
+                    // Turned about its middle: the circle through its corners holds it at any angle.
+                    var radius = 0.5f * MathF.Sqrt((r.Width * r.Width) + (r.Height * r.Height));
+                    return Grow(new Rect(r.X + (r.Width * 0.5f) - radius, r.Y + (r.Height * 0.5f) - radius, 2f * radius, 2f * radius), 1f);
+                }
+
+                return Grow(r, 1f);
+            case Text text:
+                var size = text.FontSize * item.Scale;
+                if (string.IsNullOrEmpty(text.Value) || size < 1f || item.Alpha <= 0f || ColorBytes.From(text.Color, item.Alpha).A == 0)
+                {
+                    return default;
+                }
+
+                var top = LayOut(text.Value, r, size, text.Wrap, centerVertically: true);
+                return Grow(Ink(r, top, size, text.Align), 1f);
+            case MapView or InputField:
+                return Grow(r, 2f);
+            default:
+                return default;
+        }
+    }
+
+    /// <summary>
+    /// True if <paramref name="item"/> is a flat panel that paints every pixel of <paramref name="inner"/>
+    /// fully opaque, so whatever was drawn there before cannot show.
+    /// </summary>
+    public bool Covers(in UIDrawItem item, out Rect inner)
+    {
+        inner = default;
+        if (item.Widget is not Image image || image.ActiveSprite is not null || image.Rotation != 0f || item.Alpha < 1f
+            || (image.Fill == FillMethod.Horizontal && image.FillAmount < 1f))
+        {
+            return false;
+        }
+
+        if (ColorBytes.From(image.Color, item.Alpha).A != 255 || (image.BottomColor is { } b && ColorBytes.From(b, item.Alpha).A != 255))
+        {
+            return false;
+        }
+
+        // Rounded corners leave their corners uncovered; a pixel whose centre is inside is painted, so one
+        // pixel in from the edge is safe.
+        var inset = (image.CornerRadius * item.Scale) + 1f;
+        var r = item.Rect;
+        if (r.Width <= 2f * inset || r.Height <= 2f * inset)
+        {
+            return false;
+        }
+
+        inner = new Rect(r.X + inset, r.Y + inset, r.Width - (2f * inset), r.Height - (2f * inset));
+        return true;
+    }
+
+    /// <summary>True while drawing into a picture whose rows are stored top first (see <see cref="FrameTexture.BeginTopFirst"/>).</summary>
+    public static bool RowsTopFirst { get; set; }
+
+    /// <summary>Clips to a window rectangle. raylib's scissor assumes rows bottom first, which a picture drawn top first does not have.</summary>
+    public static void BeginScissor(int x, int y, int width, int height)
+    {
+        if (!RowsTopFirst)
+        {
+            Raylib.BeginScissorMode(x, y, width, height);
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+    }
+
+    private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + (2f * by), r.Height + (2f * by));
+
+    private void DrawExtras(Engine engine, double seconds)
+    {
         DrawFocusRing(engine, seconds);
 
         var overlay = engine.Overlay.Items;
@@ -93,12 +234,6 @@ internal sealed class UIRenderer : IDisposable
                 DrawTextBlock(o.Text, o.Rect, o.FontSize, o.Color, o.Align, wrap: o.Rect.Width > 1, outline: false, centerVertically: false);
             }
         }
-
-        SetMode(Mode.Shapes);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        _buttonOf.Clear();
-        _sprites.Sweep(frame);
     }
 
     public void Dispose() => _sprites.Dispose();
@@ -253,6 +388,18 @@ internal sealed class UIRenderer : IDisposable
     /// <summary>Where the text just laid out lands, outline and drop included; it may spill out of its box.</summary>
     private Rect Reach(Rect rect, float top, float size, TextAlign align)
     {
+        var ink = Ink(rect, top, size, align);
+        var pad = (size * 0.3f) + 2f;
+        var left = MathF.Min(ink.X, rect.X - pad);
+        var right = MathF.Max(ink.Right, rect.Right + pad);
+        var upper = MathF.Min(ink.Y, rect.Y - pad);
+        var lower = MathF.Max(ink.Bottom, rect.Bottom + pad);
+        return new Rect(left, upper, right - left, lower - upper);
+    }
+
+    /// <summary>Where the glyphs of the text just laid out land, outline and drop included, wherever its box is.</summary>
+    private Rect Ink(Rect rect, float top, float size, TextAlign align)
+    {
         var width = 0f;
         foreach (var line in _lines)
         {
@@ -266,12 +413,10 @@ internal sealed class UIRenderer : IDisposable
             _ => rect.X,
         };
         var height = size + ((_lines.Count - 1) * size * LineSpacing);
+
+        // Glyph quads carry the distance field's margin past their advance, and the outline its drop.
         var pad = (size * 0.3f) + 2f;
-        var left = MathF.Min(x, rect.X) - pad;
-        var right = MathF.Max(x + width, rect.Right) + pad;
-        var upper = MathF.Min(top, rect.Y) - pad;
-        var lower = MathF.Max(top + height, rect.Bottom) + pad;
-        return new Rect(left, upper, right - left, lower - upper);
+        return new Rect(x - pad, top - pad, width + (2f * pad), height + (2f * pad));
     }
 
     /// <summary>Lays the text out into the line list and returns the top of its first line.</summary>
@@ -416,7 +561,7 @@ internal sealed class UIRenderer : IDisposable
 
         // Scroll so the caret stays inside the box.
         var scroll = MathF.Max(0f, caretX - innerW + (2f * s));
-        Raylib.BeginScissorMode((int)innerX, (int)r.Y, (int)MathF.Ceiling(innerW), (int)MathF.Ceiling(r.Height));
+        BeginScissor((int)innerX, (int)r.Y, (int)MathF.Ceiling(innerW), (int)MathF.Ceiling(r.Height));
         var anchor = Math.Clamp(field.SelectionAnchor, 0, value.Length);
         if (focused && anchor != caretIndex)
         {
