@@ -39,6 +39,9 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4[] _worlds = new Matrix4x4[256];
     private int _unflushedTriangles;
 
+    /// <summary>Whether GL blending is on for the draws being made (off through the opaque pass).</summary>
+    private bool _blending = true;
+
     public SceneRenderer()
     {
         _preloader = new MeshPreloader(_meshes);
@@ -160,8 +163,21 @@ internal sealed class SceneRenderer : IDisposable
         var settings = engine.Render.Settings;
         Raylib.ClearBackground(ColorBytes.From(ColorGrading.Apply(settings.SkyHorizon, settings.ColorEffect)));
         Rlgl.DisableBackfaceCulling();
+
+        // Opaque bands need no blending, and without it the rasteriser skips reading what lies below.
+        var opaqueSky = SkyPainter.IsOpaque(settings);
+        if (opaqueSky)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         SkyPainter.Paint(camera, settings, width, height);
         Rlgl.DrawRenderBatchActive();
+        if (opaqueSky)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         Rlgl.EnableBackfaceCulling();
         var calls = 1;
 
@@ -183,6 +199,11 @@ internal sealed class SceneRenderer : IDisposable
         var lighting = Lighting(settings, position);
         var visible = engine.Render.Visible;
         var transparentCount = 0;
+
+        // Opaque materials cover what is below them (alpha 1 blends to the colour itself), so they are
+        // written without blending: the same pixels for less work per pixel in the rasteriser.
+        Rlgl.DisableColorBlend();
+        _blending = false;
         for (var i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
@@ -200,6 +221,8 @@ internal sealed class SceneRenderer : IDisposable
             calls += DrawRenderer(r, in _worlds[i], frame, in lighting);
         }
 
+        Rlgl.EnableColorBlend();
+        _blending = true;
         if (transparentCount > 0)
         {
             _transparent.AsSpan(0, transparentCount).Sort(FarFirst);
@@ -266,6 +289,13 @@ internal sealed class SceneRenderer : IDisposable
 
         variant.SetAlbedo(ColorBytes.From(material.Color));
 
+        // Among opaque materials, a mesh with see-through vertex colours still blends as it always did.
+        var blendThis = !_blending && gpu.TranslucentColors;
+        if (blendThis)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         // raylib's matrices are the transpose of System.Numerics ones.
         var world = Matrix4x4.Transpose(worldMatrix);
         var billboard = false;
@@ -303,6 +333,11 @@ internal sealed class SceneRenderer : IDisposable
         if (billboard)
         {
             Rlgl.EnableBackfaceCulling();
+        }
+
+        if (blendThis)
+        {
+            Rlgl.DisableColorBlend();
         }
 
         return chunks.Length;
