@@ -166,7 +166,8 @@ internal sealed class DesktopHost
             && !(_screenshotTaken && _options.ScreenshotAfterLog is not null))
         {
             var started = Stopwatch.GetTimestamp();
-            if (cpuThread > 0 && frame == WarmupFrames)
+            // A frame before the warm-up ends: reading /proc allocates, and the allocation figures start counting then.
+            if (cpuThread > 0 && frame == WarmupFrames - 1)
             {
                 _cpuAtWarmup = ThreadCpu.Take(cpuThread);
             }
@@ -246,7 +247,7 @@ internal sealed class DesktopHost
         if (cpuThread > 0 && frame > WarmupFrames)
         {
             _cpuAtEnd = ThreadCpu.Take(cpuThread);
-            _cpuFrames = frame - WarmupFrames;
+            _cpuFrames = frame - (WarmupFrames - 1);
         }
 
         if (screen.ShownFrames + screen.UnpresentedFrames > 0)
