@@ -23,6 +23,9 @@ internal sealed class DesktopHost
     /// <summary>Longest step handed to the engine; a stall (window drag, debugger) is not replayed.</summary>
     private const float MaxDelta = 0.25f;
 
+    /// <summary>Frames left out of the CPU figures, as the frame-time figures leave them out.</summary>
+    private const int WarmupFrames = 120;
+
     private readonly Engine _engine;
     private readonly LaunchOptions _options;
     private readonly StopSignal _stop;
@@ -39,6 +42,9 @@ internal sealed class DesktopHost
     private bool _screenshotTaken;
     private bool _keepUi;
     private bool _alternateUi;
+    private ThreadCpu.Sample _cpuAtWarmup;
+    private ThreadCpu.Sample _cpuAtEnd;
+    private long _cpuFrames;
 
     public DesktopHost(Engine engine, LaunchOptions options, StopSignal stop, DateTime processStart)
     {
@@ -54,6 +60,23 @@ internal sealed class DesktopHost
 
     /// <summary>Process start to the end of the first drawn frame, in milliseconds.</summary>
     public double FirstFrameMs { get; private set; }
+
+    /// <summary>
+    /// CPU milliseconds a frame after the warm-up on the loop's thread and on the software rasteriser's
+    /// workers, for --stats; empty when the run was too short or /proc is not there.
+    /// </summary>
+    public IEnumerable<string> CpuLines()
+    {
+        if (_cpuFrames <= 0 || _cpuAtEnd.MainNs <= 0)
+        {
+            yield break;
+        }
+
+        var d = _cpuAtEnd - _cpuAtWarmup;
+        var perFrame = 1e-6 / _cpuFrames;
+        yield return string.Create(CultureInfo.InvariantCulture, $"cpu_main_ms_per_frame={d.MainNs * perFrame:0.000}");
+        yield return string.Create(CultureInfo.InvariantCulture, $"cpu_raster_ms_per_frame={d.RasterNs * perFrame:0.000}");
+    }
 
     public int Run()
     {
@@ -146,12 +169,19 @@ internal sealed class DesktopHost
         Stats = stats;
         var frames = _options.Frames;
         long frame = 0;
+        var cpuThread = _options.Stats ? ThreadCpu.CurrentThreadId() : -1;
         _screenshotFrame = _options.ScreenshotAfterLog is null ? _options.ScreenshotFrame : 0;
         _wasFocused = Raylib.IsWindowFocused();
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && !_stop.Requested && (frames <= 0 || frame < frames)
             && !(_screenshotTaken && _options.ScreenshotAfterLog is not null))
         {
             var started = Stopwatch.GetTimestamp();
+            // A frame before the warm-up ends: reading /proc allocates, and the allocation figures start counting then.
+            if (cpuThread > 0 && frame == WarmupFrames - 1)
+            {
+                _cpuAtWarmup = ThreadCpu.Take(cpuThread);
+            }
+
             ApplyQuality();
             SyncScreenSize();
             _input.Apply(_engine.Input, _width);
@@ -234,6 +264,12 @@ internal sealed class DesktopHost
             stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             stats.RecordDrawCalls(calls, scene.LastTriangles);
             Pace(started);
+        }
+
+        if (cpuThread > 0 && frame > WarmupFrames)
+        {
+            _cpuAtEnd = ThreadCpu.Take(cpuThread);
+            _cpuFrames = frame - (WarmupFrames - 1);
         }
 
         if (screen.ShownFrames + screen.UnpresentedFrames > 0)

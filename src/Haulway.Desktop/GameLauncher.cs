@@ -204,6 +204,7 @@ internal static class GameLauncher
         {
             PrintLines(stats.Lines(headless: false, 0), Console.Out);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={host.FirstFrameMs:0.0}"));
+            PrintLines(host.CpuLines().ToList(), Console.Out);
             PrintRunFigures(Console.Out);
             PrintLevelKind(options, Console.Out);
         }

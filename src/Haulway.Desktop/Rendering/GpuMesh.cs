@@ -6,6 +6,7 @@ internal sealed class GpuMesh
     public GpuMesh(Haulway.Platform.Rendering.Mesh source, Raylib_cs.Mesh[] chunks)
     {
         Version = source.Version;
+        TranslucentColors = HasTranslucentColor(source);
         Source = new WeakReference<Haulway.Platform.Rendering.Mesh>(source);
         Chunks = chunks;
     }
@@ -17,6 +18,25 @@ internal sealed class GpuMesh
 
     public Raylib_cs.Mesh[] Chunks { get; }
 
+    /// <summary>
+    /// Some vertex colour is less than fully opaque once stored as a byte: drawn with blending even among
+    /// opaque materials, where every other mesh is written without it.
+    /// </summary>
+    public bool TranslucentColors { get; }
+
     /// <summary>The last frame a live renderer still held this mesh.</summary>
     public long LastReferenced { get; set; }
+
+    private static bool HasTranslucentColor(Haulway.Platform.Rendering.Mesh mesh)
+    {
+        foreach (var c in mesh.Colors)
+        {
+            if (ColorBytes.Byte(c.A) < 255)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -25,6 +25,11 @@ internal sealed class SceneRenderer : IDisposable
     private const double PreloadBudgetMs = 3.0;
 
     // A cached delegate: sorting with a comparer object makes a new delegate on every call.
+    private static readonly Comparison<SortItem> NearFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+
+    /// <summary>Added to a billboard's sort key so that billboards follow every other opaque mesh.</summary>
+    private const float BillboardsAfter = 1e12f;
+
     private static readonly Comparison<SortItem> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 
     private readonly GpuMeshCache _meshes = new();
@@ -36,8 +41,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StillFrameCache _still = new();
     private readonly MeshPreloader _preloader;
     private SortItem[] _transparent = new SortItem[64];
+    private SortItem[] _opaque = new SortItem[256];
     private Matrix4x4[] _worlds = new Matrix4x4[256];
     private int _unflushedTriangles;
+
+    /// <summary>Whether GL blending is on for the draws being made (off through the opaque pass).</summary>
+    private bool _blending = true;
 
     public SceneRenderer()
     {
@@ -160,8 +169,21 @@ internal sealed class SceneRenderer : IDisposable
         var settings = engine.Render.Settings;
         Raylib.ClearBackground(ColorBytes.From(ColorGrading.Apply(settings.SkyHorizon, settings.ColorEffect)));
         Rlgl.DisableBackfaceCulling();
+
+        // Opaque bands need no blending, and without it the rasteriser skips reading what lies below.
+        var opaqueSky = SkyPainter.IsOpaque(settings);
+        if (opaqueSky)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         SkyPainter.Paint(camera, settings, width, height);
         Rlgl.DrawRenderBatchActive();
+        if (opaqueSky)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         Rlgl.EnableBackfaceCulling();
         var calls = 1;
 
@@ -183,6 +205,12 @@ internal sealed class SceneRenderer : IDisposable
         var lighting = Lighting(settings, position);
         var visible = engine.Render.Visible;
         var transparentCount = 0;
+        var opaqueCount = 0;
+
+        // Opaque materials cover what is below them (alpha 1 blends to the colour itself), so they are
+        // written without blending: the same pixels for less work per pixel in the rasteriser.
+        Rlgl.DisableColorBlend();
+        _blending = false;
         for (var i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
@@ -197,9 +225,33 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            calls += DrawRenderer(r, in _worlds[i], frame, in lighting);
+            if (opaqueCount == _opaque.Length)
+            {
+                Array.Resize(ref _opaque, _opaque.Length * 2);
+            }
+
+            var key = Vector3.DistanceSquared(position, r.WorldBounds.Center);
+            if (r.Material?.Shader == ShaderContract.Billboard)
+            {
+                key += BillboardsAfter;
+            }
+
+            _opaque[opaqueCount++] = new SortItem(key, r, i);
         }
 
+        // Near to far, so that what is hidden fails the depth test before the rasteriser colours it; the
+        // billboards come last as one group, as switching between two programs back and forth costs more on
+        // this thread than the order saves. Only pixels where two meshes lie at exactly the same depth can
+        // change with the order.
+        _opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
+        for (var i = 0; i < opaqueCount; i++)
+        {
+            calls += DrawRenderer(_opaque[i].Renderer, in _worlds[_opaque[i].Index], frame, in lighting);
+            _opaque[i] = default;
+        }
+
+        Rlgl.EnableColorBlend();
+        _blending = true;
         if (transparentCount > 0)
         {
             _transparent.AsSpan(0, transparentCount).Sort(FarFirst);
@@ -266,6 +318,13 @@ internal sealed class SceneRenderer : IDisposable
 
         variant.SetAlbedo(ColorBytes.From(material.Color));
 
+        // Among opaque materials, a mesh with see-through vertex colours still blends as it always did.
+        var blendThis = !_blending && gpu.TranslucentColors;
+        if (blendThis)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         // raylib's matrices are the transpose of System.Numerics ones.
         var world = Matrix4x4.Transpose(worldMatrix);
         var billboard = false;
@@ -303,6 +362,11 @@ internal sealed class SceneRenderer : IDisposable
         if (billboard)
         {
             Rlgl.EnableBackfaceCulling();
+        }
+
+        if (blendThis)
+        {
+            Rlgl.DisableColorBlend();
         }
 
         return chunks.Length;

@@ -16,6 +16,11 @@ internal static class SkyPainter
     /// <summary>Elevation (radians) at which the sky reaches its top colour.</summary>
     private const float TopElevation = 55f * MathF.PI / 180f;
 
+    /// <summary>Both sky colours are fully opaque as bytes, so the bands may be drawn without blending.</summary>
+    public static bool IsOpaque(RenderSettings settings) =>
+        ColorBytes.Byte(ColorGrading.Apply(settings.SkyTop, settings.ColorEffect).A) == 255
+        && ColorBytes.Byte(ColorGrading.Apply(settings.SkyHorizon, settings.ColorEffect).A) == 255;
+
     public static void Paint(Camera camera, RenderSettings settings, int width, int height)
     {
         var forward = camera.Transform.Forward;
