@@ -80,7 +80,8 @@ internal sealed class DesktopHost
 
     public int Run()
     {
-        if (X11Display.Problem() is { } problem)
+        var probe = X11Display.Open(out var problem);
+        if (problem is not null)
         {
             // raylib crashes the process when it cannot reach a display; say why instead.
             Log.Error($"No display to open the window on: {problem}. Start the game from a desktop session (or under xvfb-run), or use --headless.");
@@ -102,6 +103,7 @@ internal sealed class DesktopHost
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Haulway");
+        probe?.Dispose();
         StartupClock.Mark("window");
         if (!Raylib.IsWindowReady())
         {

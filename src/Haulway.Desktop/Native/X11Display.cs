@@ -4,17 +4,32 @@ namespace Haulway.Desktop.Native;
 
 /// <summary>
 /// Whether the X display can actually be reached. raylib crashes the process when its window library
-/// cannot open the display, so the host asks first and fails with a clear message instead.
+/// cannot open the display, so the host asks first and fails with a clear message instead. The asking
+/// connection stays open until the window is up: an X server whose last client leaves resets itself
+/// (Xvfb does unless started with -noreset), and a window library connecting during that reset is
+/// refused, which crashed the process after the check had passed.
 /// </summary>
-internal static partial class X11Display
+internal sealed partial class X11Display : IDisposable
 {
-    /// <summary>Null when the display opens; otherwise why not.</summary>
-    public static string? Problem()
+    private nint _display;
+
+    private X11Display(nint display)
     {
+        _display = display;
+    }
+
+    /// <summary>
+    /// An open connection to the display (<paramref name="problem"/> null), or null with why not. A
+    /// machine without Xlib to ask gives neither: the window library tries on its own.
+    /// </summary>
+    public static X11Display? Open(out string? problem)
+    {
+        problem = null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
         {
-            return "DISPLAY is not set";
+            problem = "DISPLAY is not set";
+            return null;
         }
 
         try
@@ -22,16 +37,24 @@ internal static partial class X11Display
             var display = XOpenDisplay(0);
             if (display == 0)
             {
-                return $"the display \"{name}\" cannot be opened";
+                problem = $"the display \"{name}\" cannot be opened";
+                return null;
             }
 
-            _ = XCloseDisplay(display);
-            return null;
+            return new X11Display(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // No Xlib to ask: let the window library try.
             return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_display != 0)
+        {
+            _ = XCloseDisplay(_display);
+            _display = 0;
         }
     }
 
