@@ -296,8 +296,11 @@ public sealed partial class PhysicsWorld
         body.EndCollide += _onEnd;
         body.Position = pos;
         body.Orientation = rot;
-        body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+
+        // Static before the shapes go in, so that the broad phase's filter sees scenery and makes no
+        // pairs of it with the scenery already there.
         body.MotionType = MotionType.Static;
+        body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
         body.Friction = c.Friction;
         body.Restitution = c.Restitution;
         _shapes.Clear();
