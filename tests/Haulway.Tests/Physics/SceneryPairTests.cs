@@ -32,6 +32,9 @@ public sealed class SceneryPairTests
 
         var onGround = PhysicsScene.Box("OnGround", new Vector3(30f, 3f, 30f), new Vector3(2f, 1f, 2f));
         var onWall = PhysicsScene.Box("OnWall", new Vector3(-40f, 6f, -30f), new Vector3(1f, 1f, 1f));
+        // Jitter drops stale pairs only slowly, a small slice of its table a step: count them at once.
+        engine.Run(2);
+        Assert.InRange(engine.Physics.PotentialPairCount, 0, 40);
         engine.Run(180);
 
         Assert.InRange(onGround.Transform.Position.Y, 0.4f, 0.6f);
