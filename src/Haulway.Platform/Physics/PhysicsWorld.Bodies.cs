@@ -301,6 +301,14 @@ public sealed partial class PhysicsWorld
         // pairs of it with the scenery already there.
         body.MotionType = MotionType.Static;
         body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+
+        // A new body is awake until the next step puts the static one to sleep; its shapes would be
+        // in the tree's active set until then, and that first step would refresh the bounds of them all.
+        var tree = _world.DynamicTree;
+        foreach (var shape in body.Shapes)
+        {
+            tree.DeactivateProxy(shape);
+        }
         body.Friction = c.Friction;
         body.Restitution = c.Restitution;
         _shapes.Clear();

@@ -190,8 +190,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies built for colliders without a rigidbody (the scenery).</summary>
     internal int StaticBodyCount => _statics.Count;
 
-    /// <summary>Colliders and rigidbodies waiting for their bodies to be built at the next step.</summary>
-    internal int PendingBuildCount => _dirtyColliders.Count + _dirtyBodies.Count + (_topologyDirty ? 1 : 0);
+    /// <summary>Colliders and rigidbodies waiting for their bodies (at the next step), and shapes waiting for the ray grid (at the next ray).</summary>
+    internal int PendingBuildCount => _dirtyColliders.Count + _dirtyBodies.Count + (_topologyDirty ? 1 : 0) + _rayGrid.PendingCount;
+
+    /// <summary>Proxies in the broad phase's active set: each step refreshes their bounds.</summary>
+    internal int ActiveProxyCount => _world.DynamicTree.Proxies.ActiveCount;
 
     /// <summary>
     /// Builds the bodies of colliders and rigidbodies that came or changed, now instead of at the next
@@ -203,6 +206,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!_disposed)
         {
             Flush();
+
+            // The ray grid files new scenery at its first ray otherwise, in the first frame of play.
+            _rayGrid.Sync();
         }
     }
 

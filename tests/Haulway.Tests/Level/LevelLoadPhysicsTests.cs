@@ -2,7 +2,7 @@ using Xunit;
 
 namespace Haulway.Tests.Level;
 
-/// <summary>The real level's physics after its load: built in the load frame, and no backlog of scenery pairs.</summary>
+/// <summary>The real level's physics after its load: built in the load frame, the scenery asleep, and no backlog of scenery pairs.</summary>
 public sealed class LevelLoadPhysicsTests
 {
     [Fact]
@@ -14,6 +14,10 @@ public sealed class LevelLoadPhysicsTests
         // The harness has run the frame that loaded the level: nothing is left for the first step of play.
         Assert.Equal(0, physics.PendingBuildCount);
         Assert.True(physics.StaticBodyCount > 100, physics.DescribeLoad());
+
+        // The scenery's shapes are not in the broad phase's active set, or the first step would refresh
+        // the bounds of every one of them.
+        Assert.InRange(physics.ActiveProxyCount, 1, 200);
 
         // The map holds hundreds of thousands of overlapping static shapes; only the vehicles',
         // the driver's and the cargo's neighbours may be pairs.
