@@ -309,6 +309,7 @@ public sealed partial class PhysicsWorld
         {
             tree.DeactivateProxy(shape);
         }
+
         body.Friction = c.Friction;
         body.Restitution = c.Restitution;
         _shapes.Clear();
