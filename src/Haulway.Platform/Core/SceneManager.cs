@@ -302,6 +302,10 @@ public sealed class SceneManager
 
         batch.Sort(static (a, b) => a.AddOrder.CompareTo(b.AddOrder));
         _engine.CreateBatch(batch, scene.Info);
+
+        // The scene's colliders get their bodies in the frame that loads it, behind the loading screen,
+        // rather than in its first frame of play.
+        _engine.Physics.BuildPending();
     }
 
     private void UnloadScene(Scene s)

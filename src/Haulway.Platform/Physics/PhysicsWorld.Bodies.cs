@@ -296,8 +296,20 @@ public sealed partial class PhysicsWorld
         body.EndCollide += _onEnd;
         body.Position = pos;
         body.Orientation = rot;
-        body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+
+        // Static before the shapes go in, so that the broad phase's filter sees scenery and makes no
+        // pairs of it with the scenery already there.
         body.MotionType = MotionType.Static;
+        body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+
+        // A new body is awake until the next step puts the static one to sleep; its shapes would be
+        // in the tree's active set until then, and that first step would refresh the bounds of them all.
+        var tree = _world.DynamicTree;
+        foreach (var shape in body.Shapes)
+        {
+            tree.DeactivateProxy(shape);
+        }
+
         body.Friction = c.Friction;
         body.Restitution = c.Restitution;
         _shapes.Clear();

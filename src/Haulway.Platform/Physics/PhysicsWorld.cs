@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _engine = engine;
         _world = new World();
+        _world.DynamicTree.Filter = BroadPhasePairFilter;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
@@ -166,6 +167,51 @@ public sealed partial class PhysicsWorld : IDisposable
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
+    /// <summary>
+    /// Jitter's own rule (no pairs within one body), and no pairs of two static bodies: they never touch
+    /// each other, yet every triangle of the map overlaps its neighbours, and the tree would keep
+    /// (and walk every step) a pair for each until it prunes them long after the load.
+    /// </summary>
+    private static bool BroadPhasePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+        }
+
+        return World.DefaultDynamicTreeFilter(a, b);
+    }
+
+    /// <summary>Potential pairs the broad phase keeps (and walks every step).</summary>
+    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Bodies built for colliders without a rigidbody (the scenery).</summary>
+    internal int StaticBodyCount => _statics.Count;
+
+    /// <summary>Colliders and rigidbodies waiting for their bodies (at the next step), and shapes waiting for the ray grid (at the next ray).</summary>
+    internal int PendingBuildCount => _dirtyColliders.Count + _dirtyBodies.Count + (_topologyDirty ? 1 : 0) + _rayGrid.PendingCount;
+
+    /// <summary>Proxies in the broad phase's active set: each step refreshes their bounds.</summary>
+    internal int ActiveProxyCount => _world.DynamicTree.Proxies.ActiveCount;
+
+    /// <summary>
+    /// Builds the bodies of colliders and rigidbodies that came or changed, now instead of at the next
+    /// step: a scene that just went live pays for its scenery in its load frame, behind the loading screen,
+    /// not in its first frame of play.
+    /// </summary>
+    internal void BuildPending()
+    {
+        if (!_disposed)
+        {
+            Flush();
+
+            // The ray grid files new scenery at its first ray otherwise, in the first frame of play.
+            _rayGrid.Sync();
+        }
+    }
+
     /// <summary>Sizes that explain a step's cost: broad-phase proxies (active), potential pairs (slots), bodies, contacts.</summary>
     public string DescribeLoad()
     {
@@ -266,8 +312,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
         Action<Arbiter> ignore = static _ => { };
         var patch = _world.CreateRigidBody();
-        patch.AddShapes(TriangleShape.CreateAllShapes(TriangleMesh.Create<JVector>(vertices, indices, ignoreDegenerated: true)), MassInertiaUpdateMode.Preserve);
         patch.MotionType = MotionType.Static;
+        patch.AddShapes(TriangleShape.CreateAllShapes(TriangleMesh.Create<JVector>(vertices, indices, ignoreDegenerated: true)), MassInertiaUpdateMode.Preserve);
         patch.BeginCollide += ignore;
         var boxes = new List<RigidBody>();
         for (var z = 0; z < 6; z++)

@@ -55,6 +55,9 @@ internal sealed class StaticRayGrid
     /// <summary>Live static shapes filed here.</summary>
     public int ShapeCount => _shapeCount - _deadShapes;
 
+    /// <summary>Shapes added and not yet filed.</summary>
+    public int PendingCount => _pending.Count;
+
     /// <summary>Shapes tested on every ray because they are too large for the cells, and statics that moved.</summary>
     public int UnfiledCount => _large.Count + _moved.Count;
 
@@ -372,7 +375,7 @@ internal sealed class StaticRayGrid
     }
 
     /// <summary>Files the shapes that came since the last ray; grows or compacts the grid when it must.</summary>
-    private void Sync()
+    public void Sync()
     {
         if (_pending.Count == 0)
         {
