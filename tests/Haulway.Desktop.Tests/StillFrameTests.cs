@@ -45,6 +45,28 @@ public sealed partial class StillFrameTests
         Assert.True(full.Png.AsSpan().SequenceEqual(kept.Png), "the picture from the kept frame differs from the one drawn in full");
     }
 
+    [Fact]
+    public void The_settings_screen_holds_its_stage_still_and_is_shown_from_the_kept_picture_once_the_camera_arrives()
+    {
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        var dir = home.Combine("d");
+        var common = new[] { "--size", "1280x720", "--data-dir", dir, "--setting", "net.check_url=off", "--setting", "ads.fill=never" };
+
+        // A first run answers the first-run questions, so the second shows the menu with nothing over it.
+        var first = GameProgram.Run(home, [.. common, "--frames", "95", "--setting", "menu.tour=AgreeButton,ArrowsButton,CloseInfoButton,CookieAgree", "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=15"]);
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        // The press comes at frame 30 and the camera's move takes 1.1 s of real time; a slow machine gets there in fewer frames.
+        var r = GameProgram.Run(home, [.. common, "--frames", "240", "--setting", "menu.tour=SettingsButton", "--setting", "menu.tour_start=30"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var log = File.ReadAllText(Path.Combine(dir, "haulway.log"));
+        var all = KeptFrames().Matches(log);
+        Assert.True(all.Count == 2, log);
+        var kept = long.Parse(all[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(kept >= 90, $"only {kept} of 240 frames were shown from the kept 3D picture behind the settings screen");
+    }
+
     [GeneratedRegex(@"(\d+) frames shown from a kept 3D picture")]
     private static partial Regex KeptFrames();
 

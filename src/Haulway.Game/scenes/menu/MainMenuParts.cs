@@ -23,4 +23,7 @@ internal sealed class MainMenuParts
 
     /// <summary>The stage's vehicle displays, for the garage's list.</summary>
     public required IReadOnlyList<SceneObject> Vehicles { get; init; }
+
+    /// <summary>Screens and dialogs that cover the stage while shown (see <see cref="StageHold"/>).</summary>
+    public List<SceneObject> Covers { get; } = [];
 }

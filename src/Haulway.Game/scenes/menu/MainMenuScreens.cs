@@ -85,7 +85,7 @@ internal static class MainMenuScreens
         p.Bonus.rewardMoney1 = 500;
         p.Bonus.rewardMoney2 = 1000;
         p.Bonus.rewardMoney3 = 1500;
-        var noAd = Dialog(c, "NoAdDialog", "NO VIDEO", "NO VIDEO AD, TRY AGAIN LATER", new Vector2(560, 280));
+        var noAd = Dialog(p.Covers, c, "NoAdDialog", "NO VIDEO", "NO VIDEO AD, TRY AGAIN LATER", new Vector2(560, 280));
         UiKit.Button(noAd.Panel, "CloseNoAdButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.Grey, UiKit.GreyDark, p.Bonus.closeNoAdDialog, 26f).Shortcut = ButtonShortcut.Back;
         noAd.Root.SetActive(false);
         p.Bonus.noAdToWatchDialog = noAd.Root;
@@ -252,7 +252,7 @@ internal static class MainMenuScreens
         }, topRow: true);
 
         // The bonus truck's dialog, and above it the no-money notice (it may open from the dialog).
-        var drive = Dialog(c, "DriveCarDialog", "BONUS TRUCK", "Find all five hidden eggs in the levels, trade keys with other players, or buy a drive licence.", new Vector2(680, 380));
+        var drive = Dialog(p.Covers, c, "DriveCarDialog", "BONUS TRUCK", "Find all five hidden eggs in the levels, trade keys with other players, or buy a drive licence.", new Vector2(680, 380));
         UiKit.Label(drive.Panel, "EggCaption", "EGGS FOUND", 0.5f, 0f, new Vector2(-120, 192), new Vector2(220, 40), 24f, Muted, TextAlign.Right);
         g.eggText = UiKit.Label(drive.Panel, "EggText", "0/5", 0.5f, 0f, new Vector2(76, 186), new Vector2(120, 48), 40f, UiKit.Accent, TextAlign.Left);
         UiKit.Button(drive.Panel, "BuyLicenceButton", "BUY LICENCE  $" + Number(g.vehicle5Price), 0f, 1f, new Vector2(28, -26), new Vector2(370, 66), UiKit.GreenBtn, UiKit.GreenDark, g.buyDriveLicence, 24f);
@@ -260,7 +260,7 @@ internal static class MainMenuScreens
         drive.Root.SetActive(false);
         g.driveCarDialog = drive.Root;
 
-        var broke = Dialog(c, "NoMoneyDialog", "NOT ENOUGH MONEY", "Finish more deliveries to earn it, or watch a video for a money bonus.", new Vector2(580, 290));
+        var broke = Dialog(p.Covers, c, "NoMoneyDialog", "NOT ENOUGH MONEY", "Finish more deliveries to earn it, or watch a video for a money bonus.", new Vector2(580, 290));
         UiKit.Button(broke.Panel, "CloseNoMoneyButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.Grey, UiKit.GreyDark, g.closeNoMoneyDialog, 26f).Shortcut = ButtonShortcut.Back;
         broke.Root.SetActive(false);
         g.noMoneyDialog = broke.Root;
@@ -271,6 +271,7 @@ internal static class MainMenuScreens
         var canvas = UiKit.Canvas("KeysCanvas", 10);
         var c = canvas.SceneObject;
         p.Menu.keyGenerationCanvas = canvas;
+        p.Covers.Add(c);
         var keys = p.Keys;
         UiKit.FullScreen(c, "KeysBackdrop", new Color(0.03f, 0.04f, 0.07f, 0.45f), blocks: false);
         Title(c, "BONUS TRUCK KEYS", 56f);
@@ -300,7 +301,7 @@ internal static class MainMenuScreens
 
         NavButton(c, "KeysBackButton", "GARAGE", 0f, new Vector2(Margin, -30), UiKit.Grey, UiKit.GreyDark, p.Menu.goVehicleSelect).Shortcut = ButtonShortcut.Back;
 
-        var unlocked = Dialog(c, "BonusUnlockedDialog", "CONGRATULATIONS!", "The bonus truck is yours. Drive it from the garage with the BONUS TRUCK button.", new Vector2(620, 300));
+        var unlocked = Dialog(p.Covers, c, "BonusUnlockedDialog", "CONGRATULATIONS!", "The bonus truck is yours. Drive it from the garage with the BONUS TRUCK button.", new Vector2(620, 300));
         UiKit.Button(unlocked.Panel, "CloseUnlockedButton", "OK", 0.5f, 1f, new Vector2(0, -26), new Vector2(200, 62), UiKit.GreenBtn, UiKit.GreenDark, () => unlocked.Root.SetActive(false), 26f).Shortcut = ButtonShortcut.Back;
         unlocked.Root.SetActive(false);
         keys.bonusUnlockedDialog = unlocked.Root;
@@ -311,6 +312,7 @@ internal static class MainMenuScreens
         var canvas = UiKit.Canvas("SettingsCanvas", 10);
         var c = canvas.SceneObject;
         p.Menu.settings = canvas;
+        p.Covers.Add(c);
         var s = p.Settings;
         UiKit.FullScreen(c, "SettingsBackdrop", new Color(0.03f, 0.04f, 0.07f, 0.35f), blocks: false);
         Title(c, "SETTINGS", 56f);
@@ -361,7 +363,7 @@ internal static class MainMenuScreens
             p.Menu.goLevelSelect();
         });
 
-        var privacy = Dialog(c, "PrivacyPanel", "PRIVACY", "", new Vector2(720, 340));
+        var privacy = Dialog(p.Covers, c, "PrivacyPanel", "PRIVACY", "", new Vector2(720, 340));
         s.firstText = UiKit.Label(privacy.Panel, "ConsentLine", "", 0.5f, 0f, new Vector2(0, 96), new Vector2(640, 70), 22f, Color.White);
         s.firstText.Wrap = true;
         UiKit.Button(privacy.Panel, "PrivacyPolicyButton", "PRIVACY POLICY", 0f, 1f, new Vector2(28, -100), new Vector2(320, 58), UiKit.Blue, UiKit.BlueDark, s.openPrivacyPolicy, 22f);
@@ -394,6 +396,7 @@ internal static class MainMenuScreens
         picture.BottomColor = new Color(0.02f, 0.03f, 0.05f);
         UiKit.Label(launch.SceneObject, "LaunchText", "GET READY", 0.5f, 0.5f, Vector2.Zero, new Vector2(600, 80), 54f, UiKit.Accent).Outline = true;
         launch.SceneObject.SetActive(false);
+        p.Covers.Add(launch.SceneObject);
         p.Loader.canvas = launch;
         p.Loader.image = picture;
     }
@@ -407,15 +410,15 @@ internal static class MainMenuScreens
         fader.fadeTime = 0.6f;
     }
 
-    public static void FirstRunDialogs()
+    public static void FirstRunDialogs(List<SceneObject> covers)
     {
         var canvas = UiKit.Canvas("DialogCanvas", 60).SceneObject;
-        var info = Dialog(canvas, "InfoDialog", "WELCOME, DRIVER!", "Pick a level on the map, deliver the cargo before the clock runs out and buy new trucks in the garage with your pay. Five eggs are hidden in the levels: find them all for the bonus truck.", new Vector2(800, 340));
+        var info = Dialog(covers, canvas, "InfoDialog", "WELCOME, DRIVER!", "Pick a level on the map, deliver the cargo before the clock runs out and buy new trucks in the garage with your pay. Five eggs are hidden in the levels: find them all for the bonus truck.", new Vector2(800, 340));
         var infoManager = new SceneObject("InfoDialogManager").AddComponent<InfoDialogManager>();
         infoManager.infoDialog = info.Root;
         UiKit.Button(info.Panel, "CloseInfoButton", "LET'S DRIVE", 0.5f, 1f, new Vector2(0, -28), new Vector2(280, 66), UiKit.GreenBtn, UiKit.GreenDark, infoManager.closeInfoDialog, 28f).Shortcut = ButtonShortcut.Back;
 
-        var controls = Dialog(canvas, "ControlsDialog", "HOW DO YOU WANT TO STEER?", "Pick what suits you; the settings can change it later.", new Vector2(800, 340));
+        var controls = Dialog(covers, canvas, "ControlsDialog", "HOW DO YOU WANT TO STEER?", "Pick what suits you; the settings can change it later.", new Vector2(800, 340));
         var controlsManager = new SceneObject("ControlsDialogManager").AddComponent<ControlsDialogManager>();
         controlsManager.controlsDialog = controls.Root;
         UiKit.Label(controls.Panel, "ArrowsHint", "LEFT AND RIGHT BUTTONS", 0f, 1f, new Vector2(28, -118), new Vector2(240, 30), 17f, Muted);
@@ -513,9 +516,10 @@ internal static class MainMenuScreens
     }
 
     /// <summary>A modal dialog: a dimmed full-screen blocker with a centred panel, a title and a line of text.</summary>
-    private static (SceneObject Root, SceneObject Panel) Dialog(SceneObject parent, string name, string title, string body, Vector2 size)
+    private static (SceneObject Root, SceneObject Panel) Dialog(List<SceneObject> covers, SceneObject parent, string name, string title, string body, Vector2 size)
     {
         var dim = UiKit.FullScreen(parent, name, Dim, blocks: true);
+        covers.Add(dim.SceneObject);
         var panel = UiKit.Panel(dim.SceneObject, name + "Panel", 0.5f, 0.5f, Vector2.Zero, size, DialogColor, 24f, DialogBottom);
         var o = panel.SceneObject;
         UiKit.Label(o, name + "Title", title, 0.5f, 0f, new Vector2(0, 26), new Vector2(size.X - 60, 54), 38f, UiKit.Accent);

@@ -67,7 +67,8 @@ public sealed class MainMenuStage : SceneBuilder
         Music();
         Sound();
         var camera = CameraRig();
-        var (mainVehicle, turntable, vehicles) = Stage(art);
+        var movers = new List<Component>();
+        var (mainVehicle, turntable, vehicles) = Stage(art, movers);
 
         var loader = new SceneObject("LevelLoader").AddComponent<LevelLoader>();
         var managers = new SceneObject("MenuManager");
@@ -110,8 +111,18 @@ public sealed class MainMenuStage : SceneBuilder
         // The fader and the first-run dialogs come last: the steering choice freezes time after the
         // settings screen and the fader have set it going.
         MainMenuScreens.Fader();
-        MainMenuScreens.FirstRunDialogs();
-        ConsentDialog.Build(ConsentDialog.MenuSortOrder, blocking: true, mainMenuLoader: null);
+        MainMenuScreens.FirstRunDialogs(parts.Covers);
+        var consent = ConsentDialog.Build(ConsentDialog.MenuSortOrder, blocking: true, mainMenuLoader: null);
+        if (consent.dialogPanel is { } consentBackdrop)
+        {
+            parts.Covers.Add(consentBackdrop);
+        }
+
+        // After the camera's animator, which it watches in the late frame.
+        var hold = new SceneObject("StageHold").AddComponent<StageHold>();
+        hold.camera = camera;
+        hold.covers.AddRange(parts.Covers);
+        hold.movers.AddRange(movers);
 
         new SceneObject("FPSDisplay").AddComponent<FPSDisplay>();
         new SceneObject("SaveWarning").AddComponent<SaveWarningLine>();
@@ -212,7 +223,7 @@ public sealed class MainMenuStage : SceneBuilder
         return animator;
     }
 
-    private static (SceneObject MainVehicle, SceneObject Turntable, List<SceneObject> Vehicles) Stage(MainMenuArt art)
+    private static (SceneObject MainVehicle, SceneObject Turntable, List<SceneObject> Vehicles) Stage(MainMenuArt art, List<Component> movers)
     {
         Models.Place("Country", art.Country, Vector3.Zero);
         Models.Place("GarageHall", art.Hall, Vector3.Zero);
@@ -225,18 +236,20 @@ public sealed class MainMenuStage : SceneBuilder
 
         // A wall fan on the back wall spins on its own.
         var fan = Models.Place("WallFan", art.FanHousing, new Vector3(3.2f, 4.9f, MainMenuModels.HallDepth));
-        Models.Place("FanBlades", art.FanBlades, Vector3.Zero, fan).AddComponent<Rotator>();
+        movers.Add(Models.Place("FanBlades", art.FanBlades, Vector3.Zero, fan).AddComponent<Rotator>());
 
         // The main menu's truck, parked on the forecourt.
         var mainVehicle = Models.Place("MainVehicle", art.Vehicles[0], new Vector3(9f, 0, -16f), yawDegrees: 233f);
 
         // The turntable: it turns slowly on its own and the player can drag it round.
         var turntable = Models.Place("SelectionVehicle", art.Turntable, MainMenuModels.TurntableCenter, yawDegrees: 180f);
-        turntable.AddComponent<Turntable>().degreesPerSecond = 9f;
+        var turning = turntable.AddComponent<Turntable>();
+        turning.degreesPerSecond = 9f;
+        movers.Add(turning);
         var grip = turntable.AddComponent<BoxCollider>();
         grip.Size = new Vector3(2 * MainMenuModels.TurntableRadius, 3.5f, 2 * MainMenuModels.TurntableRadius);
         grip.Center = new Vector3(0, 1.75f, 0);
-        turntable.AddComponent<MouseRotateObject>();
+        movers.Add(turntable.AddComponent<MouseRotateObject>());
         var vehicles = new List<SceneObject>();
         for (var i = 0; i < art.Vehicles.Length; i++)
         {
