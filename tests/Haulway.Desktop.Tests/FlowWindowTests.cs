@@ -8,17 +8,16 @@ namespace Haulway.Desktop.Tests;
 /// <summary>
 /// The real window through the whole scene flow: start, menu (the menu's tour answers the first-run
 /// steering choice and welcome, presses PLAY and then the level 1 pin), the loading screen, the level;
-/// and the ads drawn over it. The screenshots are taken by frame number, so each test checks in the log
-/// that its picture was taken at the moment it wants.
+/// and the ads drawn over it. The screenshots are aimed a few frames after a log line of the moment they
+/// want (frames run in real time, so a frame number means a different moment at every load), and each
+/// test checks in the log that its picture was taken then.
 /// </summary>
 public sealed partial class FlowWindowTests
 {
-    // The tour's four presses, five frames apart, end with the level pin on the menu's 30th frame; the
-    // menu opens on the program's second frame.
+    // The tour's four presses, five frames apart, end with the level pin.
     private const string Tour = "ArrowsButton,CloseInfoButton,PlayButton,Level1Button";
     private const int TourStart = 15;
     private const int TourGap = 5;
-    private const int PressFrame = TourStart + (3 * TourGap);
 
     private static readonly string[] Quiet =
     [
@@ -31,41 +30,33 @@ public sealed partial class FlowWindowTests
     {
         GameProgram.RequireDisplay();
         using var home = new TempDir();
-        var dir = "";
-        var shot = home.Combine("loading.png");
 
-        // Aim at one second into the loading screen at 60 frames a second; if the machine ran slower,
-        // aim again with the rate it reached.
-        var frame = PressFrame + 2 + 84;
-        RunLog? run = null;
-        for (var attempt = 0; attempt < 2; attempt++)
-        {
-            dir = home.Combine($"d{attempt}");
-            run = Launch(home, dir, ["--frames", "480", "--size", "1280x720", "--stats", "--setting", "ads.fill=never", "--screenshot", shot, "--screenshot-frame", Invariant(frame)]);
-            if (run.Ordered("Loading screen: loading scene 2.", "Screenshot 1280x720 saved", "Loading screen: scene 2 goes live"))
-            {
-                break;
-            }
-
-            var fps = double.Parse(run.Result.Pairs()["fps"], CultureInfo.InvariantCulture);
-            frame = run.PressedOnFrame + (int)Math.Round(1.4 * Math.Min(fps, 60));
-        }
-
-        Assert.True(run!.Ordered("Menu tour: pressing Level1Button", "Loading screen: loading scene 2.", "Screenshot 1280x720 saved", "Loading screen: scene 2 goes live"), "The screenshot missed the loading screen.\n" + run);
+        // The whole way into the level; the run ends half a second into it.
+        var dir = home.Combine("flow");
+        var run = Launch(home, dir, ["--frames", "900", "--size", "1280x720", "--setting", "ads.fill=never", "--screenshot", home.Combine("level.png"),
+            "--screenshot-after-log", "Loading screen: scene 2 goes live", "--screenshot-frame", "30"]);
+        Assert.True(run.Ordered("Menu tour: pressing Level1Button", "Loading screen: loading scene 2.", "Loading screen: scene 2 goes live", "Screenshot 1280x720 saved"), run.ToString());
         Assert.DoesNotContain(run.Lines, l => l.Contains("error:", StringComparison.Ordinal));
         var seconds = double.Parse(LiveAfter().Match(run.Text).Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(seconds >= 2.0, $"The loading screen lasted {seconds} s.");
+
+        // The level was played: its hand-over keys were written and the level counted the play.
+        var prefs = GameProgram.Run(home, ["--prefs", "--data-dir", dir]).StdoutLines;
+        Assert.Contains("LevelID=501", prefs);
+        Assert.Contains("PlayCounter=1", prefs);
+
+        // The loading screen's picture, aimed from the moment the load starts: 24 frames are at least 0.4 s at the
+        // menu's 60 frames a second, past the 0.25 s fade-in, and at any rate far inside the two seconds it lasts.
+        var shot = home.Combine("loading.png");
+        var loading = Launch(home, home.Combine("loading"), ["--frames", "900", "--size", "1280x720", "--setting", "ads.fill=never", "--screenshot", shot,
+            "--screenshot-after-log", "Loading screen: loading scene 2.", "--screenshot-frame", "24"]);
+        Assert.True(loading.Ordered("Loading screen: loading scene 2.", "Screenshot 1280x720 saved") && !loading.Has("goes live"), "The screenshot missed the loading screen.\n" + loading);
 
         // The picture: the bar partly filled in amber on the dark backdrop, the "Loading" text in white.
         using var bitmap = SKBitmap.Decode(shot);
         AssertColour(bitmap.GetPixel(330, 460), c => c.Red > 180 && c.Blue < 110 && c.Red > c.Green, "the filled bar");
         AssertColour(bitmap.GetPixel(20, 20), c => c.Red < 60 && c.Green < 60 && c.Blue < 80, "the backdrop");
         Assert.True(CountWhite(bitmap, new SKRectI(330, 380, 520, 420)) > 100, "No white text where \"Loading\" stands.");
-
-        // The level was played: its hand-over keys were written and the level counted the play.
-        var prefs = GameProgram.Run(home, ["--prefs", "--data-dir", dir]).StdoutLines;
-        Assert.Contains("LevelID=501", prefs);
-        Assert.Contains("PlayCounter=1", prefs);
     }
 
     [Fact]
@@ -85,7 +76,8 @@ public sealed partial class FlowWindowTests
             Assert.Contains($"adcountnew={launch}", GameProgram.Run(home, ["--prefs", "--data-dir", dir]).StdoutLines);
         }
 
-        var third = Launch(home, dir, [.. ads, "--screenshot", shot, "--screenshot-frame", Invariant(PressFrame + 2 + 60)]);
+        // Aimed from the video's opening: 30 frames are at least half a second of its eight at 60 frames a second.
+        var third = Launch(home, dir, [.. ads, "--screenshot", shot, "--screenshot-after-log", "RewardedVideoAdOpenedEvent", "--screenshot-frame", "30"]);
         Assert.True(third.Ordered("RewardedVideoAdOpenedEvent", "Screenshot 1280x720 saved") && third.Before("Screenshot 1280x720 saved", "RewardedVideoAdClosedEvent"), third.ToString());
         Assert.False(third.Has("InterstitialAdOpenedEvent"), third.ToString());
         Assert.Contains("adcountnew=0", GameProgram.Run(home, ["--prefs", "--data-dir", dir]).StdoutLines);
@@ -128,20 +120,13 @@ public sealed partial class FlowWindowTests
         return n;
     }
 
-    private static string Invariant(int n) => n.ToString(CultureInfo.InvariantCulture);
-
     [GeneratedRegex(@"scene 2 goes live after ([0-9.]+) s")]
     private static partial Regex LiveAfter();
-
-    [GeneratedRegex(@"Menu tour: pressing Level1Button on frame (\d+)")]
-    private static partial Regex Pressed();
 
     /// <summary>One run's result and the log lines it wrote, in order.</summary>
     private sealed record RunLog(RunResult Result, string[] Lines)
     {
         public string Text => string.Join('\n', Lines);
-
-        public int PressedOnFrame => int.Parse(Pressed().Match(Text).Groups[1].Value, CultureInfo.InvariantCulture);
 
         public bool Has(string text) => Index(text) >= 0;
 
