@@ -40,6 +40,9 @@ public sealed partial class FlowWindowTests
         var seconds = double.Parse(LiveAfter().Match(run.Text).Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(seconds >= 2.0, $"The loading screen lasted {seconds} s.");
 
+        // The level's sounds were made on workers behind the loading screen, not in the frame it went live.
+        Assert.True(run.Ordered("Menu tour: pressing Level1Button", "Sounds ready ahead of the level", "Loading screen: scene 2 goes live"), run.ToString());
+
         // The level was played: its hand-over keys were written and the level counted the play.
         var prefs = GameProgram.Run(home, ["--prefs", "--data-dir", dir]).StdoutLines;
         Assert.Contains("LevelID=501", prefs);

@@ -1,6 +1,9 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Haulway.Game.menus;
 using Haulway.Platform;
+using Haulway.Platform.Audio;
 using Haulway.Platform.UI;
 
 namespace Haulway.Game.scenes.menu;
@@ -10,6 +13,13 @@ public sealed class LoadingScene : SceneBuilder
 {
     public override void Build()
     {
+        // A level's vehicles ask for their sounds in the frame it goes live; made now on workers, behind
+        // the bar, they are ready by then instead of being synthesised in that frame. Made once a run.
+        if (LoadingScreenManager.sceneToLoad >= 0 && LoadingScreenManager.sceneToLoad != GameBoot.MainMenuSceneIndex)
+        {
+            MakeSoundsAhead(Engine.Background);
+        }
+
         var canvas = UiKit.Canvas("LoadingCanvas", 0).SceneObject;
         var backdrop = UiKit.FullScreen(canvas, "Backdrop", new Color(0.08f, 0.1f, 0.15f), blocks: true);
         backdrop.BottomColor = new Color(0.02f, 0.03f, 0.05f);
@@ -33,5 +43,24 @@ public sealed class LoadingScene : SceneBuilder
         manager.loadingText = text;
         manager.progressBar = bar;
         manager.fadeOverlay = overlay;
+    }
+
+    private static void MakeSoundsAhead(BackgroundWork work)
+    {
+        var started = Stopwatch.GetTimestamp();
+        _ = Task.WhenAll(ClipFactory.WarmUpAsync(work), VehicleClips.WarmUpAsync(work)).ContinueWith(
+            t =>
+            {
+                if (t.IsFaulted)
+                {
+                    // The level's vehicles then make them on first use, and meet the fault there themselves.
+                    Log.Warning($"The sounds could not be made ahead of the level: {t.Exception?.GetBaseException().Message}");
+                }
+                else
+                {
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sounds ready ahead of the level in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms."));
+                }
+            },
+            TaskScheduler.Default);
     }
 }
