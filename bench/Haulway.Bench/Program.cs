@@ -903,7 +903,7 @@ internal sealed class PreparedMap(MapData data, Action built) : SceneBuilder
 {
     public override void Build()
     {
-        MapBuilder.Build(data);
+        MapBuilder.Build(data, Engine);
         built();
     }
 }

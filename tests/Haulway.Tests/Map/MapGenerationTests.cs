@@ -421,6 +421,6 @@ public sealed class MapGenerationTests
 
     private sealed class Prebuilt(MapData data, Action<MapObjects> after) : SceneBuilder
     {
-        public override void Build() => after(MapBuilder.Build(data));
+        public override void Build() => after(MapBuilder.Build(data, Engine));
     }
 }

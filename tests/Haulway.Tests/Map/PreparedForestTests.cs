@@ -13,7 +13,7 @@ public sealed class PreparedForestTests
 
     private sealed class MapOnly(MapData data, Action<MapObjects> after) : SceneBuilder
     {
-        public override void Build() => after(MapBuilder.Build(data));
+        public override void Build() => after(MapBuilder.Build(data, Engine));
     }
 
     [Fact]

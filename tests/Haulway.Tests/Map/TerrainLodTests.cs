@@ -71,7 +71,7 @@ public sealed class TerrainLodTests
         var d = Shared.Value;
         using var scene = new MapScene();
         MapObjects? map = null;
-        scene.Load(() => map = MapBuilder.Build(d));
+        scene.Load(() => map = MapBuilder.Build(d, scene.Engine));
         var lod = map!.Terrain.SceneObject.GetComponent<MapTerrainLod>()!;
         var viewer = d.TerrainTiles[0].Bounds.Center + new Vector3(0, 5, 0);
         lod.Apply(viewer);

@@ -34,6 +34,6 @@ internal sealed record LevelMap(MapData Data, MapPicture Picture, LevelMeshes Me
             Log.Warning($"{MapViewScene.QualitySetting}: \"{quality}\" is not lowest, default or highest; the stored quality stays.");
         }
 
-        return MapBuilder.Build(Data, engine.Settings.GetInt(MapViewScene.AidsSetting, 1) != 0);
+        return MapBuilder.Build(Data, engine, engine.Settings.GetInt(MapViewScene.AidsSetting, 1) != 0);
     }
 }

@@ -32,22 +32,22 @@ public static class MapBuilder
     public static MapData Prepare(int seed = DefaultSeed) => new MapGenerator(seed).Run();
 
     /// <summary>
-    /// Creates the map's objects in the scene being built; sets fog and light for it. Without
+    /// Creates the map's objects in the scene being built by <paramref name="engine"/>; sets its fog and light for it. Without
     /// <paramref name="renderingAids"/> every tree and prop is drawn on its own (for measuring what the
     /// billboard regions and the batchers save).
     /// </summary>
-    public static MapObjects Build(MapData data, bool renderingAids = true)
+    public static MapObjects Build(MapData data, Engine engine, bool renderingAids = true)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var result = BuildObjects(data, renderingAids);
+        var result = BuildObjects(data, engine, renderingAids);
         RunFigures.Note(PrepareFigure, data.PrepareMs);
         RunFigures.Note(BuildFigure, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return result;
     }
 
-    private static MapObjects BuildObjects(MapData data, bool renderingAids)
+    private static MapObjects BuildObjects(MapData data, Engine engine, bool renderingAids)
     {
-        var render = Engine.Require().Render.Settings;
+        var render = engine.Render.Settings;
         render.Fog = true;
         render.FogStart = 160f;
         render.FogEnd = 780f;

@@ -33,7 +33,7 @@ public sealed class MapTerrainLod : Component
         _tiles.Add((filter, filter.SceneObject.GetComponent<MeshRenderer>(), full, coarse, quarters));
 
         // Uploaded ahead by the host, so a tile changing its detail does not stall the frame it happens in.
-        var render = Engine.Require().Render;
+        var render = Engine.Render;
         render.AddUpcoming(full);
         foreach (var m in coarse)
         {
@@ -43,7 +43,7 @@ public sealed class MapTerrainLod : Component
 
     protected override void OnDestroyed()
     {
-        var render = Engine.Require().Render;
+        var render = Engine.Render;
         foreach (var (_, _, full, coarse, _) in _tiles)
         {
             render.WithdrawUpcoming(full);

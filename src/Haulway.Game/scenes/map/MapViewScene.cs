@@ -85,7 +85,7 @@ public sealed class MapViewScene : SceneBuilder
     public override void Build()
     {
         var data = _data ?? MapBuilder.Prepare(_seed);
-        var map = MapBuilder.Build(data, _aids);
+        var map = MapBuilder.Build(data, Engine, _aids);
         Objects = map;
         var quality = Engine.Settings.Get(QualitySetting);
         if (quality.Length > 0 && !WriteQuality(quality))
