@@ -2,21 +2,14 @@ using Xunit;
 
 namespace Haulway.Desktop.Tests;
 
-/// <summary>The generated map in the real window: one picture from every section's start and from above, at two quality levels.</summary>
-public sealed class MapWindowTests
+/// <summary>
+/// The generated map in the real window: one picture from every section's start and from above, at two
+/// quality levels. The views are split over several classes so that their window runs go side by side
+/// on the private displays; each view is one run of <see cref="MapViewCheck"/>.
+/// </summary>
+internal static class MapViewCheck
 {
-    public static TheoryData<int, string> Views => new()
-    {
-        { 11, "default" }, { 12, "default" }, { 21, "default" }, { 22, "default" },
-        { 31, "default" }, { 32, "default" }, { 41, "default" }, { 42, "default" },
-        { 0, "default" },
-        { 11, "lowest" }, { 22, "lowest" }, { 31, "lowest" }, { 42, "lowest" },
-        { 0, "lowest" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Views))]
-    public void Each_map_view_draws_a_full_varied_picture_without_errors(int view, string quality)
+    public static void DrawsAFullVariedPictureWithoutErrors(int view, string quality)
     {
         GameProgram.RequireDisplay();
         using var home = new TempDir();
@@ -39,7 +32,53 @@ public sealed class MapWindowTests
         Assert.Contains(quality == "lowest" ? "Grass=2" : "Grass=0", prefs.StdoutLines);
         Assert.Contains(quality == "lowest" ? "FogOnOFF=1" : "FogOnOFF=0", prefs.StdoutLines);
     }
+}
 
+/// <summary>The starts of the western sections (1 and 2) at the default quality.</summary>
+public sealed class MapWindowWestTests
+{
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void Each_map_view_draws_a_full_varied_picture_without_errors(int view) => MapViewCheck.DrawsAFullVariedPictureWithoutErrors(view, "default");
+}
+
+/// <summary>The starts of the eastern sections (3 and 4) at the default quality.</summary>
+public sealed class MapWindowEastTests
+{
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(41)]
+    [InlineData(42)]
+    public void Each_map_view_draws_a_full_varied_picture_without_errors(int view) => MapViewCheck.DrawsAFullVariedPictureWithoutErrors(view, "default");
+}
+
+/// <summary>A start in every section at the lowest quality.</summary>
+public sealed class MapWindowLowestTests
+{
+    [Theory]
+    [InlineData(11)]
+    [InlineData(22)]
+    [InlineData(31)]
+    [InlineData(42)]
+    public void Each_map_view_draws_a_full_varied_picture_without_errors(int view) => MapViewCheck.DrawsAFullVariedPictureWithoutErrors(view, "lowest");
+}
+
+/// <summary>The whole map from above at both qualities.</summary>
+public sealed class MapWindowOverviewTests
+{
+    [Theory]
+    [InlineData("default")]
+    [InlineData("lowest")]
+    public void The_overview_draws_a_full_varied_picture_without_errors(string quality) => MapViewCheck.DrawsAFullVariedPictureWithoutErrors(0, quality);
+}
+
+/// <summary>The map's figures without the rendering aids, and map views that are no placement.</summary>
+public sealed class MapWindowTests
+{
     [Fact]
     public void Without_the_rendering_aids_trees_draw_one_by_one_and_both_runs_print_the_map_figures()
     {

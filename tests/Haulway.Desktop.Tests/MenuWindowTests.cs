@@ -19,18 +19,13 @@ public sealed class MenuWindowTests
 
     private const string Answered = "AgreeButton,ArrowsButton,CloseInfoButton,CookieAgree";
 
+    // picture, tour after the first-run answers, a pixel (off any caption) and its expected colour; the
+    // garage's and the settings' screens are in classes of their own, so the window runs go side by side.
     public static TheoryData<string, string, int, int, string> Screens => new()
     {
-        // picture, tour after the first-run answers, a pixel (off any caption) and its expected colour
         { "main", "", 230, 300, "green" },
         { "levels", "PlayButton", 228, 531, "amber" },
         { "levels-page2", "PlayButton,LevelsRightButton", 640, 300, "land" },
-        { "garage", "GarageButton,GarageRightButton", 1068, 137, "green" },
-        { "garage-bonus-truck", "GarageButton,GarageLeftButton,DriveButton", 960, 200, "dark" },
-        { "keys", "GarageButton,KeysButton,GenerateButton,KeyInput1=HAULER,KeyInput2=hauler,KeyInput3=DIESEL,ConfirmKeysButton", 930, 310, "light" },
-        { "settings", "SettingsButton,FogButton", 968, 247, "pure-green" },
-        { "settings-privacy", "SettingsButton,PrivacyButton", 960, 200, "dark" },
-        { "exit", "ExitButton", 68, 486, "red" },
     };
 
     private static string ShotDir
@@ -65,7 +60,10 @@ public sealed class MenuWindowTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_screen_is_reached_by_its_buttons_and_drawn(string name, string tour, int x, int y, string colour)
+    public void Every_screen_is_reached_by_its_buttons_and_drawn(string name, string tour, int x, int y, string colour) => ReachAndCheck(name, tour, x, y, colour);
+
+    /// <summary>Answers the first-run questions in one run, then tours to the screen in a second and checks its picture.</summary>
+    internal static void ReachAndCheck(string name, string tour, int x, int y, string colour)
     {
         GameProgram.RequireDisplay();
         using var home = new TempDir();
@@ -130,4 +128,36 @@ public sealed class MenuWindowTests
         };
         Assert.True(ok, $"{what}: {c} at ({x}, {y}) is not {expected}.");
     }
+}
+
+/// <summary>The garage's screens in the real window (see <see cref="MenuWindowTests"/>).</summary>
+public sealed class MenuGarageWindowTests
+{
+    public static TheoryData<string, string, int, int, string> Screens => new()
+    {
+        { "garage", "GarageButton,GarageRightButton", 1068, 137, "green" },
+        { "garage-bonus-truck", "GarageButton,GarageLeftButton,DriveButton", 960, 200, "dark" },
+        { "keys", "GarageButton,KeysButton,GenerateButton,KeyInput1=HAULER,KeyInput2=hauler,KeyInput3=DIESEL,ConfirmKeysButton", 930, 310, "light" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_screen_is_reached_by_its_buttons_and_drawn(string name, string tour, int x, int y, string colour) =>
+        MenuWindowTests.ReachAndCheck(name, tour, x, y, colour);
+}
+
+/// <summary>The settings' screens and the exit question in the real window (see <see cref="MenuWindowTests"/>).</summary>
+public sealed class MenuSettingsWindowTests
+{
+    public static TheoryData<string, string, int, int, string> Screens => new()
+    {
+        { "settings", "SettingsButton,FogButton", 968, 247, "pure-green" },
+        { "settings-privacy", "SettingsButton,PrivacyButton", 960, 200, "dark" },
+        { "exit", "ExitButton", 68, 486, "red" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_screen_is_reached_by_its_buttons_and_drawn(string name, string tour, int x, int y, string colour) =>
+        MenuWindowTests.ReachAndCheck(name, tour, x, y, colour);
 }
