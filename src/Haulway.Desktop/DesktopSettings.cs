@@ -16,6 +16,12 @@ internal static class DesktopSettings
     public const string KeepStillFrames = "desktop.keep_still";
 
     /// <summary>
+    /// 1 draws every fifth 3D frame that was drawn in part (only some renderers changed under a still camera)
+    /// whole as well and compares the two pictures; the count of differing pixels is logged at exit. For tests.
+    /// </summary>
+    public const string CheckPatch = "desktop.check_patch";
+
+    /// <summary>
     /// 1 (default) keeps the UI items that have not changed lately in a picture, put over each frame as
     /// one textured quad; 0 draws every item each frame (for comparing the two, and for measuring);
     /// "alternate" switches between kept, live and no UI every 120 frames and logs the CPU time a frame of

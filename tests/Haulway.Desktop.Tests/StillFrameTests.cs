@@ -50,22 +50,59 @@ public sealed partial class StillFrameTests
     {
         GameProgram.RequireDisplay();
         using var home = new TempDir();
-        var dir = home.Combine("d");
-        var common = new[] { "--size", "1280x720", "--data-dir", dir, "--setting", "net.check_url=off", "--setting", "ads.fill=never" };
-
-        // A first run answers the first-run questions, so the second shows the menu with nothing over it.
-        var first = GameProgram.Run(home, [.. common, "--frames", "95", "--setting", "menu.tour=AgreeButton,ArrowsButton,CloseInfoButton,CookieAgree", "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=15"]);
-        Assert.True(first.ExitCode == 0, first.ToString());
 
         // The press comes at frame 30 and the camera's move takes 1.1 s of real time; a slow machine gets there in fewer frames.
-        var r = GameProgram.Run(home, [.. common, "--frames", "240", "--setting", "menu.tour=SettingsButton", "--setting", "menu.tour_start=30"]);
-        Assert.True(r.ExitCode == 0, r.ToString());
-        var log = File.ReadAllText(Path.Combine(dir, "haulway.log"));
-        var all = KeptFrames().Matches(log);
-        Assert.True(all.Count == 2, log);
-        var kept = long.Parse(all[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var log = MenuRun(home, "SettingsButton", 240);
+        var kept = Count(KeptFrames(), log);
         Assert.True(kept >= 90, $"only {kept} of 240 frames were shown from the kept 3D picture behind the settings screen");
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("GarageButton")]
+    public void A_menu_stage_where_only_the_fan_or_the_turntable_moves_is_drawn_again_in_part_with_the_pixels_of_a_whole_draw(string tour)
+    {
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        var log = MenuRun(home, tour, 240, "--setting", "desktop.check_patch=1");
+        var patched = Count(PatchedFrames(), log);
+        Assert.True(patched >= 90, $"only {patched} of 240 frames were drawn in part");
+
+        // Every fifth of them was drawn whole as well and compared: any pixel the part missed would differ.
+        var check = PatchChecked().Match(log);
+        Assert.True(check.Success, log);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.True(long.Parse(check.Groups[1].Value, inv) >= 15, check.Value);
+        Assert.Equal("0", check.Groups[2].Value);
+        Assert.Equal("0", check.Groups[3].Value);
+    }
+
+    /// <summary>A first run answers the first-run questions; a second tours the menu; that run's log.</summary>
+    private static string MenuRun(TempDir home, string tour, int frames, params string[] extra)
+    {
+        var dir = home.Combine("d");
+        string[] common = ["--size", "1280x720", "--data-dir", dir, "--setting", "net.check_url=off", "--setting", "ads.fill=never"];
+        var first = GameProgram.Run(home, [.. common, "--frames", "95", "--setting", "menu.tour=AgreeButton,ArrowsButton,CloseInfoButton,CookieAgree", "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=15"]);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var logFile = Path.Combine(dir, "haulway.log");
+        var before = File.ReadAllText(logFile).Length;
+        var r = GameProgram.Run(home, [.. common, .. extra, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--setting", "menu.tour=" + tour, "--setting", "menu.tour_start=30"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        return File.ReadAllText(logFile)[before..];
+    }
+
+    private static long Count(Regex figure, string log)
+    {
+        var m = figure.Match(log);
+        Assert.True(m.Success, log);
+        return long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"(\d+) drawn again in part")]
+    private static partial Regex PatchedFrames();
+
+    [GeneratedRegex(@"checked against a whole draw: (\d+) \((\d+) could not be read\), (\d+) pixels differed")]
+    private static partial Regex PatchChecked();
 
     [GeneratedRegex(@"(\d+) frames shown from a kept 3D picture")]
     private static partial Regex KeptFrames();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulway.Platform;
+using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 using Raylib_cs;
 using Camera = Haulway.Platform.Rendering.Camera;
@@ -39,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _batchMatrices = new Matrix4x4[ExtraShaderSource.MaxBatchSlots];
     private readonly string[] _batchNames = MakeBatchNames();
     private readonly StillFrameCache _still = new();
+    private readonly ChangedArea _changes = new();
     private readonly MeshPreloader _preloader;
     private SortItem[] _transparent = new SortItem[64];
     private SortItem[] _opaque = new SortItem[256];
@@ -65,6 +67,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The kept 3D picture of frames in which nothing changes.</summary>
     public StillFrameCache Still => _still;
 
+    /// <summary>When set, frames drawn in part are drawn whole as well now and then, and the two pictures compared.</summary>
+    public PatchCheck? CheckPatches { get; set; }
+
     /// <summary>
     /// Decides how this frame's 3D part will be drawn (and runs the renderers' per-draw hooks, which
     /// that needs); call once a frame, before <see cref="Draw"/>.
@@ -72,7 +77,7 @@ internal sealed class SceneRenderer : IDisposable
     public StillFrameCache.Plan Plan(Engine engine, int width, int height)
     {
         var camera = engine.Render.MainCamera;
-        return camera is null ? StillFrameCache.Plan.Live : _still.Decide(Prepare(engine, camera, width, height), width, height);
+        return camera is null ? StillFrameCache.Plan.Live : _still.Decide(Prepare(engine, camera, width, height), width, height, _changes);
     }
 
     /// <summary>
@@ -109,6 +114,17 @@ internal sealed class SceneRenderer : IDisposable
                 _still.EndCapture();
                 _still.Show();
                 break;
+            case StillFrameCache.Plan.Patch:
+                _still.BeginPatch();
+                calls = DrawScene(engine, camera, frame, width, height, topFirst: true);
+                _still.EndPatch();
+                if (CheckPatches is { } check)
+                {
+                    check.Compare(this, engine, camera, frame, width, height);
+                }
+
+                _still.Show();
+                break;
             default:
                 calls = DrawScene(engine, camera, frame, width, height, topFirst: false);
                 break;
@@ -140,25 +156,35 @@ internal sealed class SceneRenderer : IDisposable
         s.Add(camera.NearClip);
         s.Add(camera.FarClip);
         s.Add(engine.Render.Settings);
+        var t = camera.Transform;
+        _changes.Begin(s.Value, visible.Count, t.Position, t.Forward, t.Up, camera.FieldOfView, width, height);
         s.Add(visible.Count);
         for (var i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
             r.NotifyWillRender(camera);
             _worlds[i] = r.Transform.WorldMatrix;
-            s.AddIdentity(r);
-            s.Add(_worlds[i]);
+
+            // Each renderer's own part is kept apart too, to tell which of them changed.
+            var own = new FrameSignature();
+            own.AddIdentity(r);
+            own.Add(_worlds[i]);
+            var bounds = new Bounds(_worlds[i].Translation, default);
             if (r.Mesh is { } mesh)
             {
-                s.Add(mesh.Id);
-                s.Add(mesh.Version);
+                own.Add(mesh.Id);
+                own.Add(mesh.Version);
+                bounds = mesh.Bounds.Transformed(in _worlds[i]);
             }
 
             if (r.Material is { } material)
             {
-                s.AddIdentity(material);
-                s.Add(material.Version);
+                own.AddIdentity(material);
+                own.Add(material.Version);
             }
+
+            s.Add(own.Value);
+            _changes.Add(i, r, own.Value, in bounds);
         }
 
         return s.Value;
@@ -275,9 +301,18 @@ internal sealed class SceneRenderer : IDisposable
         return calls;
     }
 
+    /// <summary>Draws the whole 3D view into <paramref name="target"/>, top first, as a kept picture is drawn.</summary>
+    internal void DrawWhole(FrameTexture target, Engine engine, Camera camera, long frame, int width, int height)
+    {
+        target.BeginTopFirst();
+        DrawScene(engine, camera, frame, width, height, topFirst: true);
+        target.End();
+    }
+
     public void Dispose()
     {
         _still.Dispose();
+        CheckPatches?.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
     }
