@@ -18,6 +18,7 @@ internal static unsafe partial class GlTargets
     private static delegate* unmanaged<uint, uint, void> _bind;
     private static delegate* unmanaged<uint, uint, int, int, void> _storage;
     private static delegate* unmanaged<uint, uint, void> _clipControl;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
 
     /// <summary>
     /// Window-space rows top first (true) or GL's usual bottom first. The driver rasterises a window top
@@ -67,6 +68,21 @@ internal static unsafe partial class GlTargets
         }
     }
 
+    /// <summary>
+    /// Blits the colour of the bound read framebuffer, rows turned over, onto the bound draw framebuffer at
+    /// the same size; false when the GL library does not offer it.
+    /// </summary>
+    public static bool BlitTurnedOver(int width, int height)
+    {
+        if (!Lookup() || _blit == null)
+        {
+            return false;
+        }
+
+        _blit(0, height, width, 0, 0, 0, width, height, 0x4000u, 0x2600u);
+        return true;
+    }
+
     private static bool Lookup()
     {
         if (!_looked)
@@ -78,6 +94,7 @@ internal static unsafe partial class GlTargets
                 _bind = (delegate* unmanaged<uint, uint, void>)Proc("glBindRenderbuffer");
                 _storage = (delegate* unmanaged<uint, uint, int, int, void>)Proc("glRenderbufferStorage");
                 _clipControl = (delegate* unmanaged<uint, uint, void>)Proc("glClipControl");
+                _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc("glBlitFramebuffer");
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {

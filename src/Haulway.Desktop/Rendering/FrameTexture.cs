@@ -121,6 +121,26 @@ internal sealed class FrameTexture : IDisposable
     }
 
     /// <summary>
+    /// Copies a picture drawn with <see cref="BeginTopFirst"/> onto the screen at its own size by a
+    /// framebuffer blit (rows turned over on the way), replacing what is there: the same pixels as
+    /// <see cref="CopyToScreen"/>, which it falls back on, at about a third of its cost on software GL.
+    /// </summary>
+    public void BlitToScreenTopFirst()
+    {
+        const uint readFramebuffer = 0x8CA8;
+        const uint drawFramebuffer = 0x8CA9;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(readFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        var done = Native.GlTargets.BlitTurnedOver(Width, Height);
+        Rlgl.BindFramebuffer(readFramebuffer, 0);
+        if (!done)
+        {
+            CopyToScreen(0, 0, topFirst: true);
+        }
+    }
+
+    /// <summary>
     /// Draws the picture into <paramref name="destination"/> with blending and a tint, scaled as needed (a
     /// map corner, a preview); <paramref name="topFirst"/> says how it was begun.
     /// </summary>

@@ -166,8 +166,11 @@ internal sealed class StillFrameCache : IDisposable
         }
     }
 
-    /// <summary>Puts the kept picture on the screen, as the scene drawn live would have left it.</summary>
-    public void Show() => _picture.CopyToScreen(0, 0, topFirst: true);
+    /// <summary>
+    /// Puts the kept picture on the screen, as the scene drawn live would have left it: a framebuffer blit,
+    /// on software GL much cheaper than drawing the picture as a textured quad.
+    /// </summary>
+    public void Show() => _picture.BlitToScreenTopFirst();
 
     public void Dispose() => _picture.Dispose();
 }
