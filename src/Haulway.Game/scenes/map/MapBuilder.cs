@@ -68,7 +68,10 @@ public static class MapBuilder
         {
             var tile = data.TerrainTiles[i];
             var o = Drawn(tile.Name, tile, ground, terrainObject);
-            o.AddComponent<MeshCollider>().SetMesh(tile);
+            // 5,000 triangles a tile: only the ground round the vehicles and the player is put into the physics.
+            var groundCollider = o.AddComponent<MeshCollider>();
+            groundCollider.BuildNearBodies = true;
+            groundCollider.SetMesh(tile, i < data.TerrainGround.Count ? data.TerrainGround[i] : null);
 
             // Off the road is grass and field: less grip, and it drags.
             VehicleSurface.Configure(o.AddComponent<VehicleSurface>(), VehicleSurfaceKind.Grass);

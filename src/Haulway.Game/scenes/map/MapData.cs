@@ -31,6 +31,9 @@ public sealed class MapData
     /// </summary>
     public List<Mesh[]> TerrainTileQuarters { get; } = [];
 
+    /// <summary>Each terrain tile's collision ground made ready (in the order of <see cref="TerrainTiles"/>), so the load only files it.</summary>
+    public List<PreparedGround?> TerrainGround { get; } = [];
+
     public List<MapRoad> Roads { get; } = [];
 
     /// <summary>The standard road surface, in chunks.</summary>
