@@ -92,11 +92,14 @@ public sealed partial class PhysicsWorld
         _groundVersion++;
     }
 
-    /// <summary>Builds up to a step's budget of the ground not built yet, nearest the bodies first.</summary>
+    /// <summary>
+    /// Builds up to a frame's budget of the ground not built yet, nearest the bodies first. A scene without
+    /// bodies (a view of the map) builds only what its rays come to.
+    /// </summary>
     private void BuildGroundBacklog()
     {
         var frame = _engine.Time.FrameCount;
-        if (_ground.UnbuiltCount == 0 || frame == _backlogFrame || GroundBacklogTriangles <= 0)
+        if (_ground.UnbuiltCount == 0 || frame == _backlogFrame || GroundBacklogTriangles <= 0 || _bodies.Count == 0)
         {
             return;
         }

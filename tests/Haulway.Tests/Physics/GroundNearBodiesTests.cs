@@ -150,6 +150,20 @@ public sealed class GroundNearBodiesTests
         Assert.Equal(0, engine.Physics.UnbuiltGroundChunks);
     }
 
+    [Fact]
+    public void A_scene_without_bodies_builds_only_what_its_rays_pass_over()
+    {
+        using var engine = new Engine();
+        Tiles("rest on a tile edge", lazy: true);
+        engine.Run(1);
+        var all = engine.Physics.UnbuiltGroundChunks;
+        Assert.True(engine.Physics.Raycast(new Vector3(120f, 30f, 20f), -Vector3.UnitY, 100f, out var hit));
+        engine.Run(120);
+
+        Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
+        Assert.InRange(engine.Physics.UnbuiltGroundChunks, all - 4, all - 1);
+    }
+
     private static List<Vector3> Trace(string motion, bool lazy, out int unbuiltAtStart)
     {
         using var engine = new Engine();
