@@ -25,12 +25,40 @@ public sealed class FrameStats
 
     /// <summary>Frames in one block of the steady allocation figure.</summary>
     private const int AllocBlockFrames = 60;
+
+    // The frame-time figures wait, past the warm-up frames, until the runtime has compiled nothing new for
+    // this many frames and this long: precompiled code is compiled again once it is hot (and a short level
+    // run headless spends its first second or so on that), so counted frames alone would measure the
+    // compiler's catching up rather than the game.
+    private const int QuietFrames = 30;
+    private const double QuietSeconds = 0.25;
+
+    // Waiting for quiet ends this long after the first frame, quiet or not: a game keeps meeting code
+    // it has not run yet (the next part of a level), and its hot path is recompiled well before this.
+    private const double QuietWaitSeconds = 2.0;
+
+    private readonly Func<long> _compiledMethods;
+    private readonly Func<long> _clock;
+    private int _measureFrom = -1;
+    private int _quietSinceFrame;
+    private long _quietSinceTicks;
+    private long _jitCount = -1;
+    private double _measureFromSeconds;
+    private long _firstFrameTicks;
     private readonly double[] _allocBlocks;
     private int _allocBlockCount;
     private long _allocBlockStart = -1;
 
     public FrameStats(int capacity = 1 << 16, int warmupFrames = 120)
+        : this(capacity, warmupFrames, static () => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false), Stopwatch.GetTimestamp)
     {
+    }
+
+    /// <summary>With the runtime's count of compiled methods and the clock (Stopwatch ticks) handed in, for tests.</summary>
+    internal FrameStats(int capacity, int warmupFrames, Func<long> compiledMethods, Func<long> clock)
+    {
+        _compiledMethods = compiledMethods;
+        _clock = clock;
         _frameMs = new double[capacity];
         _drawCalls = new int[capacity];
         _triangles = new int[capacity];
@@ -51,7 +79,11 @@ public sealed class FrameStats
     /// <summary>Records one frame's duration (what the frame cost, not the pacing wait).</summary>
     public void RecordFrame(double milliseconds)
     {
-        _frames++;
+        if (_frames++ == 0)
+        {
+            _firstFrameTicks = _clock();
+        }
+
         if (_frames == _warmupFrames)
         {
             _allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
@@ -77,6 +109,45 @@ public sealed class FrameStats
         if (_count < _frameMs.Length)
         {
             _frameMs[_count++] = milliseconds;
+        }
+
+        if (_measureFrom < 0 && _count >= _warmupFrames)
+        {
+            WatchCompiler();
+        }
+    }
+
+    /// <summary>
+    /// Where the frame-time figures start: the first frame after the runtime's last compilation once it has
+    /// been quiet for <see cref="QuietFrames"/> frames and <see cref="QuietSeconds"/>; without that, after
+    /// the warm-up frames (and never before them).
+    /// </summary>
+    public int MeasuredFrom => _measureFrom >= 0 ? _measureFrom : _count <= _warmupFrames ? 0 : _warmupFrames;
+
+    /// <summary>Whether the figures start after a warm-up by time or quiet (see <see cref="MeasuredFrom"/>), not by frames alone.</summary>
+    public bool WarmedByTime => _measureFrom >= 0;
+
+    private void WatchCompiler()
+    {
+        var now = _clock();
+        var compiled = _compiledMethods();
+        if (compiled != _jitCount)
+        {
+            _jitCount = compiled;
+            _quietSinceFrame = _count;
+            _quietSinceTicks = now;
+        }
+        else if (_count - _quietSinceFrame >= QuietFrames && Stopwatch.GetElapsedTime(_quietSinceTicks, now).TotalSeconds >= QuietSeconds)
+        {
+            _measureFrom = _quietSinceFrame;
+            _measureFromSeconds = Stopwatch.GetElapsedTime(_firstFrameTicks, _quietSinceTicks).TotalSeconds;
+            return;
+        }
+
+        if (Stopwatch.GetElapsedTime(_firstFrameTicks, now).TotalSeconds >= QuietWaitSeconds)
+        {
+            _measureFrom = _count;
+            _measureFromSeconds = Stopwatch.GetElapsedTime(_firstFrameTicks, now).TotalSeconds;
         }
     }
 
@@ -122,14 +193,14 @@ public sealed class FrameStats
     /// </summary>
     public double SteadyAllocBytesPerFrame => _allocBlockCount == 0 ? -1 : Percentile(_allocBlocks, 0, _allocBlockCount, 0.5);
 
-    /// <summary>The median frame cost after the warm-up (of every frame when the run was no longer than it).</summary>
-    public double MedianFrameMs => SteadyPercentile(_frameMs, _count, 0.5);
+    /// <summary>The median frame cost from <see cref="MeasuredFrom"/> (of every frame when the run was no longer than the warm-up).</summary>
+    public double MedianFrameMs => MeasuredPercentile(0.5);
 
     /// <summary>
     /// The 99th percentile after the warm-up: the first frames load the scene and compile shaders, and in a
     /// 900-frame run they alone would make up the top one per cent.
     /// </summary>
-    public double P99FrameMs => SteadyPercentile(_frameMs, _count, 0.99);
+    public double P99FrameMs => MeasuredPercentile(0.99);
 
     public double MedianDrawCalls => Median(_drawCalls, _drawCount);
 
@@ -146,6 +217,8 @@ public sealed class FrameStats
             string.Format(inv, "fps={0:0.0}", fps),
             string.Format(inv, "frame_ms_median={0:0.000}", MedianFrameMs),
             string.Format(inv, "frame_ms_p99={0:0.000}", P99FrameMs),
+            string.Format(inv, "frame_ms_from={0}", MeasuredFrom),
+            string.Format(inv, "frame_ms_from_s={0:0.00}", WarmedByTime ? _measureFromSeconds : -1),
             string.Format(inv, "alloc_bytes_per_frame={0:0.0}", Math.Max(0, AllocBytesPerFrame)),
             string.Format(inv, "alloc_bytes_per_frame_steady={0:0.0}", Math.Max(0, SteadyAllocBytesPerFrame)),
         };
@@ -160,6 +233,12 @@ public sealed class FrameStats
         }
 
         return lines;
+    }
+
+    private double MeasuredPercentile(double q)
+    {
+        var from = Math.Min(MeasuredFrom, _count);
+        return Percentile(_frameMs, from, _count - from, q);
     }
 
     private double SteadyPercentile(double[] values, int count, double q) =>

@@ -84,6 +84,9 @@ public abstract class Collider : Component
 
     internal RigidBody? StaticBody { get; set; }
 
+    /// <summary>A ground mesh built chunk by chunk near the bodies (instead of <see cref="StaticBody"/>).</summary>
+    internal GroundChunks? Ground { get; set; }
+
     internal TriggerSensor? Sensor { get; set; }
 
     internal Vector3 PushedPosition { get; set; }

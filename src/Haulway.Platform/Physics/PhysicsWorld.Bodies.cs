@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
 
         // A collider that goes leaves every trigger it was reported in.
         ForgetInSensors(c, static (o, key) => ReferenceEquals(o.Collider, key));
-        if (c.StaticBody is not null)
+        if (c.StaticBody is not null || c.Ground is not null)
         {
             RemoveStaticBody(c);
         }
@@ -185,7 +185,7 @@ public sealed partial class PhysicsWorld
                 c.Owner.OwnedColliders.Remove(c);
                 MarkDirty(c.Owner);
             }
-            else if (c.StaticBody is not null)
+            else if (c.StaticBody is not null || c.Ground is not null)
             {
                 RemoveStaticBody(c);
             }
@@ -220,7 +220,7 @@ public sealed partial class PhysicsWorld
 
         if (c.IsTrigger)
         {
-            if (c.StaticBody is not null)
+            if (c.StaticBody is not null || c.Ground is not null)
             {
                 RemoveStaticBody(c);
             }
@@ -266,6 +266,17 @@ public sealed partial class PhysicsWorld
     {
         PoseMath.GetWorldPose(c.Transform, out var pos, out var rot);
         var scale = PoseMath.LossyScale(c.Transform);
+        if (c.StaticBody is not null || c.Ground is not null)
+        {
+            RemoveStaticBody(c);
+        }
+
+        if (c is MeshCollider { BuildNearBodies: true } ground)
+        {
+            BuildGround(ground, pos, rot, scale);
+            return;
+        }
+
         _shapes.Clear();
         if (c.IsMesh)
         {
@@ -278,11 +289,6 @@ public sealed partial class PhysicsWorld
             {
                 _shapes.Add(Place(shape, offset, rotation));
             }
-        }
-
-        if (c.StaticBody is not null)
-        {
-            RemoveStaticBody(c);
         }
 
         if (_shapes.Count == 0)
@@ -323,6 +329,11 @@ public sealed partial class PhysicsWorld
 
     private void RemoveStaticBody(Collider c)
     {
+        if (c.Ground is not null)
+        {
+            RemoveGround(c);
+        }
+
         if (c.StaticBody is null)
         {
             return;

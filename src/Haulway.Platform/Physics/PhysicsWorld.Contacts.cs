@@ -39,8 +39,12 @@ public sealed partial class PhysicsWorld
     private static Vector3 PointVelocity(RigidBody body, Vector3 relative) =>
         (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, relative);
 
-    private static (ulong, ulong) PairKey(RigidBody a, RigidBody b) =>
-        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+    private (ulong, ulong) PairKey(RigidBody a, RigidBody b)
+    {
+        var ia = PairId(a);
+        var ib = PairId(b);
+        return ia < ib ? (ia, ib) : (ib, ia);
+    }
 
     private void PurgePairs(ulong bodyId)
     {

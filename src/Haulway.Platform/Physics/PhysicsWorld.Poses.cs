@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in _statics)
         {
             var body = c.StaticBody;
-            if (body is null)
+            if (body is null && c.Ground is null)
             {
                 continue;
             }
@@ -133,7 +133,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (PoseMath.LossyScale(c.Transform) != c.PushedScale)
+            // Ground built near the bodies is laid out again where it is now.
+            if (body is null || PoseMath.LossyScale(c.Transform) != c.PushedScale)
             {
                 MarkColliderDirty(c);
                 continue;

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
         float lambda;
         try
         {
+            BuildGroundAlongRay(origin, dir, reach, ignore);
             found = CastRay(origin, dir, reach, out proxy, out normal, out lambda);
             // A ray that no shape's bounds took in cannot have slipped between triangles, so only
             // a near miss on some candidate is worth the two rays aside (misses are common: the

@@ -121,11 +121,14 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in _colliders)
         {
             c.StaticBody = null;
+            c.Ground = null;
             c.Sensor = null;
             c.Registered = false;
         }
 
         _rayGrid.Clear();
+        _ground.Clear();
+        _pairGroups.Clear();
         _colliders.Clear();
         _bodies.Clear();
         _statics.Clear();
@@ -156,6 +159,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var dampingChanged = dt != _dampingDt;
             _dampingDt = dt;
             PushPoses(dampingChanged);
+            BuildGroundNearBodies();
+            BuildGroundBacklog();
             BeforeStep?.Invoke(dt);
             ApplyForces();
             _recontacts.Advance(dt);
@@ -207,6 +212,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Flush();
 
+            // The ground round the bodies where they start, so the first steps of play build little.
+            BuildGroundNearBodies();
+
             // The ray grid files new scenery at its first ray otherwise, in the first frame of play.
             _rayGrid.Sync();
         }
@@ -219,7 +227,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var (slots, pairs) = _world.DynamicTree.HashSetInfo;
         var data = _world.RawData;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={_world.RigidBodies.Count} active_bodies={_world.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length} grid_shapes={_rayGrid.ShapeCount} grid_unfiled={_rayGrid.UnfiledCount}");
+            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={_world.RigidBodies.Count} active_bodies={_world.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length} grid_shapes={_rayGrid.ShapeCount} grid_unfiled={_rayGrid.UnfiledCount} ground_unbuilt={_ground.UnbuiltCount}");
     }
 
     /// <summary>The same step, each part timed into the profile, with Jitter's own timings of its step.</summary>
@@ -233,6 +241,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _dampingDt = dt;
         PushPoses(dampingChanged);
         profile.AddPart("physics: push poses", t);
+        t = FrameProfile.Now;
+        BuildGroundNearBodies();
+        BuildGroundBacklog();
+        profile.AddPart("physics: ground near bodies", t);
         t = FrameProfile.Now;
         BeforeStep?.Invoke(dt);
         profile.AddPart("physics: step hooks", t);

@@ -258,6 +258,13 @@ public sealed class Rigidbody : Component
 
     internal bool HasPendingForces { get; set; }
 
+    /// <summary>The box round this body within which the ground built near bodies is in the world, and the layout it was made for.</summary>
+    internal Vector3 GroundMin { get; set; }
+
+    internal Vector3 GroundMax { get; set; }
+
+    internal int GroundVersion { get; set; } = -1;
+
     public void WakeUp() => Body?.SetActivationState(true);
 
     public void Sleep() => Body?.SetActivationState(false);

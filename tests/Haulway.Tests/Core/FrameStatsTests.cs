@@ -100,4 +100,35 @@ public sealed class FrameStatsTests
 
         GC.KeepAlive(keep);
     }
+
+    [Theory]
+    // seconds a frame, seconds the runtime keeps compiling, seconds run, expected first counted frame
+    [InlineData(1.0 / 60.0, 1.0, 10.0, 121)] // a window: the compiler is done within the warm-up frames, two seconds at 60 a second
+    [InlineData(0.0005, 1.0, 3.0, 2000)] // headless: counted from the first frame after the last compilation
+    [InlineData(0.0005, 99.0, 3.0, 4001)] // never quiet: counted from the first frame begun two seconds after the first
+    [InlineData(0.0005, 99.0, 1.0, 120)] // too short for either: after the warm-up frames, as before
+    public void Frame_figures_wait_for_the_runtime_to_stop_compiling(double frameSeconds, double compilingSeconds, double runSeconds, int expectedFrom)
+    {
+        long ticks = 0;
+        long compiled = 0;
+        var stats = new FrameStats(capacity: 1 << 14, warmupFrames: 120, () => compiled, () => ticks);
+        var frames = (int)Math.Round(runSeconds / frameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            var seconds = i * frameSeconds;
+            var compiling = seconds < compilingSeconds;
+            if (compiling)
+            {
+                compiled++;
+            }
+
+            // Frames run slow while their code is compiled again, and cost 1 ms after.
+            ticks = (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+            stats.RecordFrame(compiling ? 3.0 : 1.0);
+        }
+
+        var f = Figures(stats, headless: true);
+        Assert.Equal(expectedFrom, f["frame_ms_from"]);
+        Assert.Equal(compilingSeconds > runSeconds ? 3.0 : 1.0, f["frame_ms_median"], 3);
+    }
 }

@@ -68,7 +68,11 @@ public static class MapBuilder
         {
             var tile = data.TerrainTiles[i];
             var o = Drawn(tile.Name, tile, ground, terrainObject);
-            o.AddComponent<MeshCollider>().SetMesh(tile);
+            // 5,000 triangles a tile: the ground round the vehicles and the player is put into the physics
+            // at the load, the rest over the first seconds of play (so are the roads and bridges below).
+            var groundCollider = o.AddComponent<MeshCollider>();
+            groundCollider.BuildNearBodies = true;
+            groundCollider.SetMesh(tile, i < data.TerrainGround.Count ? data.TerrainGround[i] : null);
 
             // Off the road is grass and field: less grip, and it drags.
             VehicleSurface.Configure(o.AddComponent<VehicleSurface>(), VehicleSurfaceKind.Grass);
@@ -98,17 +102,22 @@ public static class MapBuilder
             Drawn(data.RoadStandard[i].Name, data.RoadStandard[i], road, roadStandard);
             Drawn(data.RoadAlternative[i].Name, data.RoadAlternative[i], road, roadAlternative);
             var c = new SceneObject(data.RoadStandard[i].Name + "Collider", colliders);
-            c.AddComponent<MeshCollider>().SetMesh(data.RoadStandard[i]);
+            var roadCollider = c.AddComponent<MeshCollider>();
+            roadCollider.BuildNearBodies = true;
+            roadCollider.SetMesh(data.RoadStandard[i], i < data.RoadGround.Count ? data.RoadGround[i] : null);
         }
 
         // The standard surface shows until the road choice says otherwise.
         roadAlternative.SetActive(false);
 
         var structures = new SceneObject("Structures");
-        foreach (var m in data.Structures)
+        for (var i = 0; i < data.Structures.Count; i++)
         {
+            var m = data.Structures[i];
             var o = Drawn(m.Name, m, road, structures);
-            o.AddComponent<MeshCollider>().SetMesh(m);
+            var structureCollider = o.AddComponent<MeshCollider>();
+            structureCollider.BuildNearBodies = true;
+            structureCollider.SetMesh(m, i < data.StructureGround.Count ? data.StructureGround[i] : null);
         }
 
         BuildHouses(data);

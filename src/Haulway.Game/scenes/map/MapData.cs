@@ -31,6 +31,14 @@ public sealed class MapData
     /// </summary>
     public List<Mesh[]> TerrainTileQuarters { get; } = [];
 
+    /// <summary>Each terrain tile's collision ground made ready (in the order of <see cref="TerrainTiles"/>), so the load only files it.</summary>
+    public List<PreparedGround?> TerrainGround { get; } = [];
+
+    /// <summary>The same for <see cref="RoadStandard"/> (whose triangles the road colliders take) and <see cref="Structures"/>.</summary>
+    public List<PreparedGround?> RoadGround { get; } = [];
+
+    public List<PreparedGround?> StructureGround { get; } = [];
+
     public List<MapRoad> Roads { get; } = [];
 
     /// <summary>The standard road surface, in chunks.</summary>

@@ -14,6 +14,7 @@ internal sealed partial class MapGenerator
         var meshes = new Mesh[tiles * tiles];
         var lods = new Mesh[tiles * tiles][];
         var quarters = new Mesh[tiles * tiles][];
+        var grounds = new PreparedGround?[tiles * tiles];
         var samples = RoadSamplesPerTile(data.Roads, tiles);
         Parallel.For(0, tiles * tiles, t =>
         {
@@ -21,10 +22,12 @@ internal sealed partial class MapGenerator
             meshes[t] = full;
             lods[t] = [CoarseTile(full, 2, samples[t]), CoarseTile(full, 10, samples[t])];
             quarters[t] = Quarters(full);
+            grounds[t] = PreparedGround.Prepare(full.Positions, full.Indices);
         });
         data.TerrainTiles.AddRange(meshes);
         data.TerrainTileLods.AddRange(lods);
         data.TerrainTileQuarters.AddRange(quarters);
+        data.TerrainGround.AddRange(grounds);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulway.Platform;
+using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 
 namespace Haulway.Game.scenes.map;
@@ -98,13 +99,19 @@ internal sealed partial class MapGenerator
             () => BuildTerrainTiles(data),
             () => BuildGrass(data),
             () => BuildWater(data),
-            () => BuildRoadMeshes(data),
+            () =>
+            {
+                BuildRoadMeshes(data);
+                data.RoadGround.AddRange(data.RoadStandard.Select(m => PreparedGround.Prepare(m.Positions, m.Indices)));
+            },
             () =>
             {
                 BuildCrashZones(data);
                 BuildLanes(data);
             });
-        MergeForests(data);
+        Parallel.Invoke(
+            () => MergeForests(data),
+            () => data.StructureGround.AddRange(data.Structures.Select(m => PreparedGround.Prepare(m.Positions, m.Indices))));
         data.PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return data;
     }
