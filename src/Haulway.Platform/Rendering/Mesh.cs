@@ -7,6 +7,7 @@ namespace Haulway.Platform.Rendering;
 public sealed class Mesh
 {
     private static int _nextId;
+    private static int _changes;
 
     public Mesh(string name = "Mesh")
     {
@@ -70,7 +71,19 @@ public sealed class Mesh
         MarkChanged();
     }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        NoteChange();
+    }
+
+    /// <summary>
+    /// Goes up whenever any mesh changes or a filter takes another mesh, on any thread: a pass that keeps
+    /// what it worked out from mesh bounds knows from one number whether it must look again.
+    /// </summary>
+    internal static int Changes => Volatile.Read(ref _changes);
+
+    internal static void NoteChange() => Interlocked.Increment(ref _changes);
 
     public void RecalculateBounds()
     {
