@@ -8,6 +8,7 @@ public sealed class Mesh
 {
     private static int _nextId;
     private static int _changes;
+    private Bounds _bounds;
 
     public Mesh(string name = "Mesh")
     {
@@ -35,7 +36,19 @@ public sealed class Mesh
 
     public int[] Indices { get; private set; } = [];
 
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set
+        {
+            // Batches set theirs every frame, mostly to the same box: only a new box is a change.
+            if (!_bounds.Equals(value))
+            {
+                _bounds = value;
+                NoteChange();
+            }
+        }
+    }
 
     public int VertexCount => Positions.Length;
 

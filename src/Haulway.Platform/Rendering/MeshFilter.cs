@@ -17,4 +17,7 @@ public sealed class MeshFilter : Component
             }
         }
     }
+
+    // Its renderer draws nothing without it: as much a change as a new mesh.
+    protected internal override void OnDestroyed() => Mesh.NoteChange();
 }
