@@ -11,14 +11,32 @@ namespace Haulway.Desktop.UI;
 /// </summary>
 internal static class MapViewPainter
 {
-    public static void Draw(MapView map, Rect r, float alpha, Texture2D? picture)
+    /// <summary>Paints the map in <paramref name="r"/>; <paramref name="pictureOpaque"/>: every pixel of <paramref name="picture"/> is fully opaque.</summary>
+    public static void Draw(MapView map, Rect r, float alpha, Texture2D? picture, bool pictureOpaque)
     {
         var half = r.Width * 0.5f;
         var centre = new Vector2(r.X + half, r.Y + (r.Height * 0.5f));
-        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ColorBytes.From(map.Backdrop, alpha));
+
+        // An opaque picture at full alpha covers the whole square (it reaches past the diagonal) and the
+        // clip holds the square exactly when its edges are whole pixels: then the backdrop under it cannot
+        // show, and the picture replaces what is below without blending, which the rasteriser does for
+        // less (it skips reading the pixels under it).
+        var covering = picture is not null && pictureOpaque && ColorBytes.From(Platform.Color.White, alpha).A == 255
+            && r.X == MathF.Floor(r.X) && r.Y == MathF.Floor(r.Y) && r.Width == MathF.Floor(r.Width) && r.Height == MathF.Floor(r.Height);
+        if (!covering)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ColorBytes.From(map.Backdrop, alpha));
+        }
+
         UIRenderer.BeginScissor((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         if (picture is { } tex)
         {
+            if (covering)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+
             // The square seen, a little over the diagonal so a turned map still fills the corners.
             var size = map.WorldMax - map.WorldMin;
             var pxPerMetre = new Vector2(tex.Width / MathF.Max(1f, size.X), tex.Height / MathF.Max(1f, size.Y));
@@ -29,6 +47,11 @@ internal static class MapViewPainter
             var side = half * 2f * 1.45f;
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             Raylib.DrawTexturePro(tex, src, new Rectangle(centre.X, centre.Y, side, side), new Vector2(side * 0.5f, side * 0.5f), map.Rotation, ColorBytes.From(Platform.Color.White, alpha));
+            if (covering)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
         }
 
         var width = MathF.Max(2f, half * 0.035f);

@@ -34,14 +34,34 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 }
 
                 e.Version = sprite.Version;
+                e.Opaque = AllOpaque(sprite.Pixels);
             }
 
             return e.Texture;
         }
 
-        e = new Entry { Texture = Upload(sprite), Version = sprite.Version, LastUsed = frame };
+        e = new Entry { Texture = Upload(sprite), Version = sprite.Version, LastUsed = frame, Opaque = AllOpaque(sprite.Pixels) };
         _textures[sprite] = e;
         return e.Texture;
+    }
+
+    /// <summary>
+    /// True when every pixel of the sprite as last uploaded by <see cref="Get"/> is fully opaque: drawn
+    /// untinted at full alpha it replaces what lies below, so it needs no blending.
+    /// </summary>
+    public bool IsOpaque(Sprite sprite) => _textures.TryGetValue(sprite, out var e) && e.Opaque;
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Sweep(long frame)
@@ -109,5 +129,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         public int Version { get; set; }
 
         public long LastUsed { get; set; }
+
+        public bool Opaque { get; set; }
     }
 }

@@ -93,7 +93,8 @@ internal sealed class UIRenderer : IDisposable
                 case MapView map:
                     FlushTexts();
                     SetMode(Mode.Shapes);
-                    MapViewPainter.Draw(map, item.Rect, item.Alpha, map.Picture is { } picture ? _sprites.Get(picture, frame) : null);
+                    var picture = map.Picture is { } sprite ? _sprites.Get(sprite, frame) : (Texture2D?)null;
+                    MapViewPainter.Draw(map, item.Rect, item.Alpha, picture, map.Picture is { } shown && _sprites.IsOpaque(shown));
                     break;
                 case InputField field:
                     FlushTexts();

@@ -127,6 +127,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Brings the kept world matrix up to date and returns its version: the same number as last time
+    /// means the world matrix has not changed since (what is worked out from it may be kept).
+    /// </summary>
+    internal int CurrentWorldVersion
+    {
+        get
+        {
+            _ = WorldMatrix;
+            return _worldVersion;
+        }
+    }
+
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);

@@ -7,6 +7,8 @@ namespace Haulway.Platform.Rendering;
 public sealed class Mesh
 {
     private static int _nextId;
+    private static int _changes;
+    private Bounds _bounds;
 
     public Mesh(string name = "Mesh")
     {
@@ -34,7 +36,19 @@ public sealed class Mesh
 
     public int[] Indices { get; private set; } = [];
 
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set
+        {
+            // Batches set theirs every frame, mostly to the same box: only a new box is a change.
+            if (!_bounds.Equals(value))
+            {
+                _bounds = value;
+                NoteChange();
+            }
+        }
+    }
 
     public int VertexCount => Positions.Length;
 
@@ -70,7 +84,19 @@ public sealed class Mesh
         MarkChanged();
     }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        NoteChange();
+    }
+
+    /// <summary>
+    /// Goes up whenever any mesh changes or a filter takes another mesh, on any thread: a pass that keeps
+    /// what it worked out from mesh bounds knows from one number whether it must look again.
+    /// </summary>
+    internal static int Changes => Volatile.Read(ref _changes);
+
+    internal static void NoteChange() => Interlocked.Increment(ref _changes);
 
     public void RecalculateBounds()
     {

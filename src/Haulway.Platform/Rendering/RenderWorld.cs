@@ -16,6 +16,11 @@ public sealed class RenderWorld
     private readonly HashSet<MeshRenderer> _known = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> _upcoming = new(ReferenceEqualityComparer.Instance);
 
+    // World bounds of _renderers by index, with what they were worked out from.
+    private KeptBounds[] _bounds = new KeptBounds[256];
+    private bool _boundsStale = true;
+    private int _boundsMeshChanges;
+
     public RenderSettings Settings { get; } = new();
 
     public QualitySettings Quality { get; } = new();
@@ -101,6 +106,7 @@ public sealed class RenderWorld
         if (!_renderers.Contains(r))
         {
             _renderers.Add(r);
+            _boundsStale = true;
         }
     }
 
@@ -108,6 +114,7 @@ public sealed class RenderWorld
     {
         if (_renderers.Remove(r))
         {
+            _boundsStale = true;
             r.SetVisible(false);
         }
     }
@@ -140,9 +147,25 @@ public sealed class RenderWorld
         var vp = cam.ViewMatrix * cam.ProjectionMatrix(aspect);
         ExtractPlanes(vp);
         var viewer = cam.Transform.Position;
-        foreach (var r in _renderers)
+        var changes = Mesh.Changes;
+        if (_bounds.Length < _renderers.Count)
         {
-            var visible = r.Enabled && r.Mesh is not null && InRange(r, viewer, out var bounds) && InFrustum(bounds);
+            _bounds = new KeptBounds[Math.Max(_renderers.Count, _bounds.Length * 2)];
+            _boundsStale = true;
+        }
+
+        if (_boundsStale || changes != _boundsMeshChanges)
+        {
+            // Read first: a mesh changing during the pass is looked at again next frame.
+            _boundsMeshChanges = changes;
+            _boundsStale = false;
+            Array.Clear(_bounds);
+        }
+
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var visible = r.Enabled && Bounds(r, ref _bounds[i], out var bounds) && InRange(r, bounds, viewer) && InFrustum(bounds);
             r.SetVisible(visible);
             if (visible)
             {
@@ -151,16 +174,36 @@ public sealed class RenderWorld
         }
     }
 
-    private static bool InRange(MeshRenderer r, Vector3 viewer, out Bounds bounds)
+    /// <summary>
+    /// The renderer's world bounds, kept from the last frame while no mesh anywhere changed and its world
+    /// matrix is the same: most of the scenery never moves, and working its bounds out again each frame
+    /// meant reaching into its filter and mesh, scattered in memory. False when it has no mesh.
+    /// </summary>
+    private static bool Bounds(MeshRenderer r, ref KeptBounds kept, out Bounds bounds)
     {
-        bounds = r.WorldBounds;
-        if (r.CullDistance <= 0f)
+        if (kept.Transform is null)
         {
-            return true;
+            kept.Transform = r.Transform;
+            kept.Mesh = r.Mesh;
+            kept.WorldVersion = kept.Transform.CurrentWorldVersion;
+            kept.Bounds = kept.Mesh is { } mesh ? mesh.Bounds.Transformed(kept.Transform.WorldMatrix) : default;
+        }
+        else if (kept.Mesh is { } mesh)
+        {
+            var version = kept.Transform.CurrentWorldVersion;
+            if (version != kept.WorldVersion)
+            {
+                kept.WorldVersion = version;
+                kept.Bounds = mesh.Bounds.Transformed(kept.Transform.WorldMatrix);
+            }
         }
 
-        return bounds.DistanceTo(viewer) <= r.CullDistance;
+        bounds = kept.Bounds;
+        return kept.Mesh is not null;
     }
+
+    private static bool InRange(MeshRenderer r, in Bounds bounds, Vector3 viewer) =>
+        r.CullDistance <= 0f || bounds.DistanceTo(viewer) <= r.CullDistance;
 
     private void ExtractPlanes(in Matrix4x4 m)
     {
@@ -185,5 +228,13 @@ public sealed class RenderWorld
         }
 
         return true;
+    }
+
+    private struct KeptBounds
+    {
+        public Transform? Transform;
+        public Mesh? Mesh;
+        public int WorldVersion;
+        public Bounds Bounds;
     }
 }
