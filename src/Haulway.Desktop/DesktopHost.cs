@@ -139,6 +139,7 @@ internal sealed class DesktopHost
 
             // A kept picture has no multisampling: with it on, every frame is drawn live.
             scene.Still.Enabled = (flags & ConfigFlags.Msaa4xHint) == 0 && _engine.Settings.GetInt(DesktopSettings.KeepStillFrames, 1) != 0;
+            scene.Meshes.ShareCorners = _engine.Settings.GetInt(DesktopSettings.SharedCorners, 1) != 0;
             ui = new UIRenderer(font);
 
             // Like the kept 3D picture, a kept UI picture has no multisampling.
@@ -147,7 +148,7 @@ internal sealed class DesktopHost
             _keepUi = (flags & ConfigFlags.Msaa4xHint) == 0 && keepUi != "0";
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
             Loop(scene, ui, audio);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit ({scene.Preloader.Uploaded} uploaded ahead of their first draw in {scene.Preloader.Milliseconds:0} ms), {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit ({scene.Preloader.Uploaded} uploaded ahead of their first draw in {scene.Preloader.Milliseconds:0} ms), {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture; {scene.Meshes.SharedUploads.Meshes} flat meshes uploaded with shared corners, {scene.Meshes.SharedUploads.SharedVertices} vertices instead of {scene.Meshes.SharedUploads.MadeVertices}."));
         }
         finally
         {

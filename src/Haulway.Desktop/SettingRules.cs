@@ -14,6 +14,7 @@ internal static class SettingRules
         .. GameBoot.Settings,
         SettingRule.Switch(DesktopSettings.Msaa),
         SettingRule.Switch(DesktopSettings.KeepStillFrames),
+        SettingRule.Switch(DesktopSettings.SharedCorners),
         new(DesktopSettings.KeepUi, "0, 1 or alternate", static v => v is "0" or "1" || v == DesktopSettings.KeepUiAlternate),
     ];
 

@@ -3,8 +3,9 @@ namespace Haulway.Desktop.Rendering;
 /// <summary>The GPU copy of one mesh version: one raylib mesh per chunk of at most 65,535 vertices.</summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(Haulway.Platform.Rendering.Mesh source, Raylib_cs.Mesh[] chunks)
+    public GpuMesh(Haulway.Platform.Rendering.Mesh source, Raylib_cs.Mesh[] chunks, bool sharedCorners)
     {
+        SharedCorners = sharedCorners;
         Version = source.Version;
         TranslucentColors = HasTranslucentColor(source);
         Source = new WeakReference<Haulway.Platform.Rendering.Mesh>(source);
@@ -17,6 +18,12 @@ internal sealed class GpuMesh
     public WeakReference<Haulway.Platform.Rendering.Mesh> Source { get; }
 
     public Raylib_cs.Mesh[] Chunks { get; }
+
+    /// <summary>
+    /// Uploaded with corners shared between faces: only a program that takes each triangle's normal and
+    /// colour from its last corner draws it right.
+    /// </summary>
+    public bool SharedCorners { get; }
 
     /// <summary>
     /// Some vertex colour is less than fully opaque once stored as a byte: drawn with blending even among

@@ -297,7 +297,14 @@ internal sealed class SceneRenderer : IDisposable
             return 0;
         }
 
-        var variant = _shaders.Get(material);
+        var gpu = _meshes.Get(mesh, frame);
+        var variant = _shaders.Get(material, gpu.SharedCorners);
+        if (gpu.SharedCorners && variant.Kind != ShaderKind.SharedCorners)
+        {
+            // Another program reads every corner's own normal and colour: it needs the mesh as made.
+            gpu = _meshes.Get(mesh, frame, shareCorners: false);
+        }
+
         if (!variant.Valid)
         {
             return 0;
@@ -309,7 +316,6 @@ internal sealed class SceneRenderer : IDisposable
             variant.UniformFrame = frame;
         }
 
-        var gpu = _meshes.Get(mesh, frame);
         var chunks = gpu.Chunks;
         if (chunks.Length == 0)
         {
@@ -421,6 +427,7 @@ internal sealed class SceneRenderer : IDisposable
             AmbientGround = Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
             AmbientEquator = (s.AmbientEquatorColor is { } eq ? Rgb(eq) : (Rgb(s.AmbientSkyColor) + Rgb(s.AmbientGroundColor)) * 0.5f) * s.AmbientIntensity,
             FogColor = Rgb(s.FogColor),
+            FogTarget = s.ColorEffect ? ColorGrading.Open(Rgb(s.FogColor)) : Rgb(s.FogColor),
             FogParams = new Vector3(s.FogStart, s.FogEnd, s.Fog ? 1f : 0f),
             ViewPosition = viewPosition,
             ColorEffect = s.ColorEffect ? 1f : 0f,

@@ -22,9 +22,18 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>Milliseconds spent compiling, all variants together.</summary>
     public double CompileMs { get; private set; }
 
-    public ShaderVariant Get(Material material)
+    /// <summary>
+    /// The program for <paramref name="material"/>; <paramref name="sharedCorners"/>: the mesh was uploaded
+    /// with corners shared between faces, which the lit kind draws with its own program.
+    /// </summary>
+    public ShaderVariant Get(Material material, bool sharedCorners = false)
     {
         var kind = KindOf(material.Shader);
+        if (sharedCorners && kind == ShaderKind.Lit)
+        {
+            kind = ShaderKind.SharedCorners;
+        }
+
         var hash = Hash(material) + ((int)kind * 0x3C6EF372);
         if (_byHash.TryGetValue(hash, out var first))
         {
@@ -158,14 +167,16 @@ internal sealed class ShaderLibrary : IDisposable
         {
             ShaderKind.DynamicBatch => ExtraShaderSource.BatchVertex,
             ShaderKind.Billboard => ExtraShaderSource.BillboardVertex,
+            ShaderKind.SharedCorners => LitShaderSource.SharedCornerVertex,
             _ => LitShaderSource.Vertex,
         };
+        var fragment = kind == ShaderKind.SharedCorners ? LitShaderSource.SharedCornerFragment : LitShaderSource.Fragment;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var shader = Raylib.LoadShaderFromMemory(header + LitShaderSource.Shading + vertex, header + LitShaderSource.Fragment);
+        var shader = Raylib.LoadShaderFromMemory(header + LitShaderSource.Shading + vertex, header + fragment);
         CompileMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         // A failed compile comes back as id 0 or as raylib's default program; neither is ours to draw with.
-        var placed = kind == ShaderKind.Lit ? Raylib.GetShaderLocation(shader, "mvp") >= 0 : Raylib.GetShaderLocation(shader, "matProjection") >= 0;
+        var placed = kind is ShaderKind.Lit or ShaderKind.SharedCorners ? Raylib.GetShaderLocation(shader, "mvp") >= 0 : Raylib.GetShaderLocation(shader, "matProjection") >= 0;
         var valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() && placed;
         var name = kind + " " + Describe(keywords, material.Unlit);
         if (!valid)
