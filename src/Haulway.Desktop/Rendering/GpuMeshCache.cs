@@ -47,24 +47,33 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private long _sharedVertices;
 
     /// <summary>
-    /// The mesh's GPU copy, uploaded if it is not yet as it is now; <paramref name="shareCorners"/> false asks
-    /// for every vertex as made (a program other than the lit one reads each corner's own attributes).
+    /// The mesh's GPU copy for the program of <paramref name="shaderName"/> (a material's shader name),
+    /// uploaded if it is not yet as it is now in the form that program reads.
     /// </summary>
-    public GpuMesh Get(Mesh mesh, long frame, bool shareCorners = true)
+    public GpuMesh Get(Mesh mesh, long frame, string? shaderName)
     {
+        var asked = ShareCorners ? ShaderLibrary.SharedFacesOf(ShaderLibrary.KindOfName(shaderName)) : null;
+        var anyProgram = false;
         if (_meshes.TryGetValue(mesh.Id, out var gpu))
         {
-            if (gpu.Version == mesh.Version && (shareCorners || !gpu.SharedCorners))
+            if (gpu.Version == mesh.Version && (gpu.Asked == asked || gpu.AnyProgram))
             {
                 gpu.LastReferenced = frame;
                 return gpu;
             }
 
+            // Programs of two kinds draw this mesh: as made, it serves both, rather than being uploaded again at every turn.
+            anyProgram = gpu.Version == mesh.Version;
             Unload(gpu);
         }
 
-        var flat = shareCorners && ShareCorners && ProvokingVertexIndexer.IsFlat(mesh);
-        gpu = new GpuMesh(mesh, flat ? UploadFlat(mesh) : Upload(mesh), flat) { LastReferenced = frame };
+        if (anyProgram)
+        {
+            asked = null;
+        }
+
+        var flat = asked is { } faces && ProvokingVertexIndexer.IsFlat(mesh, faces);
+        gpu = new GpuMesh(mesh, flat ? UploadFlat(mesh, asked!.Value) : Upload(mesh), asked, flat) { LastReferenced = frame, AnyProgram = anyProgram };
         if (flat)
         {
             _sharedMeshes++;
@@ -218,9 +227,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>A flat-shaded mesh with its corners shared, for the program that takes each face from its last corner.</summary>
-    private static RMesh[] UploadFlat(Mesh mesh)
+    private static RMesh[] UploadFlat(Mesh mesh, ProvokingVertexIndexer.Faces faces)
     {
-        var parts = ProvokingVertexIndexer.Build(mesh, MaxChunkVertices, out var skipped);
+        var parts = ProvokingVertexIndexer.Build(mesh, MaxChunkVertices, out var skipped, faces);
         var chunks = new RMesh[parts.Count];
         for (var i = 0; i < chunks.Length; i++)
         {

@@ -297,13 +297,8 @@ internal sealed class SceneRenderer : IDisposable
             return 0;
         }
 
-        var gpu = _meshes.Get(mesh, frame);
-        var variant = _shaders.Get(material, gpu.SharedCorners);
-        if (gpu.SharedCorners && variant.Kind != ShaderKind.SharedCorners)
-        {
-            // Another program reads every corner's own normal and colour: it needs the mesh as made.
-            gpu = _meshes.Get(mesh, frame, shareCorners: false);
-        }
+        var gpu = _meshes.Get(mesh, frame, material.Shader);
+        var variant = _shaders.Get(material, gpu.SharedFaces);
 
         if (!variant.Valid)
         {
@@ -340,7 +335,7 @@ internal sealed class SceneRenderer : IDisposable
                 UploadBatchMatrices(variant, material);
                 world = Matrix4x4.Identity;
                 break;
-            case ShaderKind.Billboard:
+            case ShaderKind.Billboard or ShaderKind.SharedCornerBillboard:
                 variant.SetFadeParams(material.GetVector(Terrain.FadeParamsProperty));
                 world = Matrix4x4.Identity;
                 billboard = true;

@@ -14,4 +14,7 @@ internal enum ShaderKind
 
     /// <summary>Each vertex's normal is its billboard's world position; the quad turns to the camera.</summary>
     Billboard,
+
+    /// <summary>Billboard, for meshes uploaded with corners shared: each triangle's colour comes from its last corner.</summary>
+    SharedCornerBillboard,
 }

@@ -20,14 +20,30 @@ public static class ProvokingVertexIndexer
     /// </summary>
     public readonly record struct Chunk(int[] Vertices, ushort[] Indices);
 
-    /// <summary>
-    /// Whether every triangle's three corners carry the same normal and colour, bit for bit, and the mesh has
-    /// nothing else per vertex (tangents and texture coordinates mean another program reads the corners).
-    /// Triangles with an index outside the vertices are not drawn and do not count.
-    /// </summary>
-    public static bool IsFlat(Mesh mesh)
+    /// <summary>What the drawing program reads from a triangle's last corner alone.</summary>
+    public enum Faces
     {
-        if (mesh.Tangents.Length > 0 || mesh.TexCoords.Length > 0 || mesh.Positions.Length == 0)
+        /// <summary>The lit program: normal and colour; corners at one position are shared whatever else they carry.</summary>
+        NormalAndColour,
+
+        /// <summary>
+        /// The billboard program: the colour only; normal, tangent and texture coordinate place the corner
+        /// (a billboard's centre, its thinning), so only corners equal in all of them are shared. The corners
+        /// keep their order: a tree's crown is made of triangles overlapping in one plane, and another order
+        /// rounds their depths differently, so the overlaps would settle the other way here and there.
+        /// </summary>
+        Colour,
+    }
+
+    /// <summary>
+    /// Whether every triangle's three corners carry the same face, bit for bit: normal and colour, and then
+    /// the mesh may have nothing else per vertex (tangents and texture coordinates mean another program
+    /// reads the corners); or the colour alone. Triangles with an index outside the vertices are not drawn
+    /// and do not count.
+    /// </summary>
+    public static bool IsFlat(Mesh mesh, Faces faces = Faces.NormalAndColour)
+    {
+        if (mesh.Positions.Length == 0 || (faces == Faces.NormalAndColour && (mesh.Tangents.Length > 0 || mesh.TexCoords.Length > 0)))
         {
             return false;
         }
@@ -43,8 +59,8 @@ public static class ProvokingVertexIndexer
                 continue;
             }
 
-            var fa = FaceOf(mesh, a);
-            if (!fa.Equals(FaceOf(mesh, b)) || !fa.Equals(FaceOf(mesh, c)))
+            var fa = FaceOf(mesh, a, faces);
+            if (!fa.Equals(FaceOf(mesh, b, faces)) || !fa.Equals(FaceOf(mesh, c, faces)))
             {
                 return false;
             }
@@ -60,7 +76,7 @@ public static class ProvokingVertexIndexer
     /// shared vertices, triangles in their order. <paramref name="skipped"/>: triangles left out because an
     /// index lies outside the vertices.
     /// </summary>
-    public static List<Chunk> Build(Mesh mesh, int maxVertices, out int skipped)
+    public static List<Chunk> Build(Mesh mesh, int maxVertices, out int skipped, Faces faces = Faces.NormalAndColour)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
         var chunks = new List<Chunk>();
@@ -74,7 +90,7 @@ public static class ProvokingVertexIndexer
 
         var vertices = new List<int>(Math.Min(n, maxVertices));
         var indices = new List<ushort>(Math.Min(triangles * 3, maxVertices * 3));
-        var state = new State(mesh, vertices, Math.Min(n, maxVertices));
+        var state = new State(mesh, faces, vertices, Math.Min(n, maxVertices));
         Span<int> corner = stackalloc int[3];
         Span<int> next = stackalloc int[3];
         for (var t = 0; t < triangles; t++)
@@ -93,15 +109,15 @@ public static class ProvokingVertexIndexer
                 state.Clear();
             }
 
-            var face = FaceOf(mesh, corner[0]);
+            var face = FaceOf(mesh, corner[0], faces);
             var nextShares = false;
             if (t + 1 < triangles)
             {
                 Corners(mesh, t + 1, out next[0], out next[1], out next[2]);
-                nextShares = (uint)next[0] < (uint)n && (uint)next[1] < (uint)n && (uint)next[2] < (uint)n && FaceOf(mesh, next[0]).Equals(face);
+                nextShares = (uint)next[0] < (uint)n && (uint)next[1] < (uint)n && (uint)next[2] < (uint)n && FaceOf(mesh, next[0], faces).Equals(face);
             }
 
-            var (last, lastVertex) = state.ChooseLast(corner, face, nextShares ? next : default);
+            var (last, lastVertex) = state.ChooseLast(corner, face, nextShares ? next : default, rotate: faces == Faces.NormalAndColour);
             if (lastVertex < 0)
             {
                 lastVertex = state.Add(corner[last], face);
@@ -133,7 +149,7 @@ public static class ProvokingVertexIndexer
     }
 
     /// <summary>The vertices of the chunk being laid out, and what is known of them.</summary>
-    private sealed class State(Mesh mesh, List<int> vertices, int capacity)
+    private sealed class State(Mesh mesh, Faces faces, List<int> vertices, int capacity)
     {
         // Whether a vertex is some triangle's last corner: until it is, its normal and colour are nobody's
         // and it may take another face's.
@@ -143,9 +159,9 @@ public static class ProvokingVertexIndexer
         private readonly Dictionary<CornerKey, int> _withFace = new(capacity);
 
         /// <summary>The newest vertex at a position: nearby indices suit the rasteriser's small vertex cache.</summary>
-        public Dictionary<PositionKey, int> AtPosition { get; } = new(capacity);
+        public Dictionary<PlaceKey, int> AtPosition { get; } = new(capacity);
 
-        public PositionKey Key(int source) => PositionKey.Of(mesh.Positions[source]);
+        public PlaceKey Key(int source) => PlaceOf(mesh, source, faces);
 
         public void Clear()
         {
@@ -162,8 +178,19 @@ public static class ProvokingVertexIndexer
         /// triangle of the same face sharing it if one does, so that it serves both; else a new vertex
         /// beside the others.
         /// </summary>
-        public (int Corner, int Vertex) ChooseLast(ReadOnlySpan<int> corner, Face face, ReadOnlySpan<int> next)
+        public (int Corner, int Vertex) ChooseLast(ReadOnlySpan<int> corner, Face face, ReadOnlySpan<int> next, bool rotate)
         {
+            if (!rotate)
+            {
+                var key = Key(corner[2]);
+                if (_withFace.TryGetValue(new CornerKey(key, face), out var mine))
+                {
+                    return (2, mine);
+                }
+
+                return (2, AtPosition.TryGetValue(key, out var v) && !_provoking[v] ? v : -1);
+            }
+
             for (var k = 0; k < 3; k++)
             {
                 if (_withFace.TryGetValue(new CornerKey(Key(corner[k]), face), out var v))
@@ -226,7 +253,7 @@ public static class ProvokingVertexIndexer
             if (!_provoking[v] && vertices[v] != source)
             {
                 var key = Key(source);
-                var old = new CornerKey(key, FaceOf(mesh, vertices[v]));
+                var old = new CornerKey(key, FaceOf(mesh, vertices[v], faces));
                 if (_withFace.TryGetValue(old, out var w) && w == v)
                 {
                     _withFace.Remove(old);
@@ -260,22 +287,36 @@ public static class ProvokingVertexIndexer
     }
 
     /// <summary>What the upload gives a vertex without a normal or colour of its own: up, white.</summary>
-    private static Face FaceOf(Mesh mesh, int v)
+    private static Face FaceOf(Mesh mesh, int v, Faces faces)
     {
-        var normal = v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY;
+        var normal = faces == Faces.NormalAndColour ? Bits(v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY) : default;
         var color = v < mesh.Colors.Length ? mesh.Colors[v] : Color.White;
-        return new Face(PositionKey.Of(normal), Bits(color.R), Bits(color.G), Bits(color.B), Bits(color.A));
+        return new Face(normal, Bits(color.R), Bits(color.G), Bits(color.B), Bits(color.A));
+    }
+
+    /// <summary>What places a corner: its position, and for the billboard program its normal, tangent and texture coordinate too.</summary>
+    private static PlaceKey PlaceOf(Mesh mesh, int v, Faces faces)
+    {
+        var position = Bits(mesh.Positions[v]);
+        if (faces == Faces.NormalAndColour)
+        {
+            return new PlaceKey(position, default, default, default);
+        }
+
+        var normal = Bits(v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY);
+        var t = v < mesh.Tangents.Length ? mesh.Tangents[v] : default;
+        var uv = v < mesh.TexCoords.Length ? mesh.TexCoords[v] : default;
+        return new PlaceKey(position, normal, (Bits(t.X), Bits(t.Y), Bits(t.Z), Bits(t.W)), (Bits(uv.X), Bits(uv.Y)));
     }
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     /// <summary>A vector by its bits: -0 and 0 are two keys, NaN equals itself, nothing is merged that might draw differently.</summary>
-    private readonly record struct PositionKey(int X, int Y, int Z)
-    {
-        public static PositionKey Of(Vector3 p) => new(Bits(p.X), Bits(p.Y), Bits(p.Z));
-    }
+    private static (int, int, int) Bits(Vector3 p) => (Bits(p.X), Bits(p.Y), Bits(p.Z));
 
-    private readonly record struct Face(PositionKey Normal, int R, int G, int B, int A);
+    private readonly record struct PlaceKey((int, int, int) Position, (int, int, int) Normal, (int, int, int, int) Tangent, (int, int) TexCoord);
 
-    private readonly record struct CornerKey(PositionKey Position, Face Face);
+    private readonly record struct Face((int, int, int) Normal, int R, int G, int B, int A);
+
+    private readonly record struct CornerKey(PlaceKey Place, Face Face);
 }

@@ -166,8 +166,23 @@ public sealed class ProvokingVertexIndexerTests
 
         // Roads, houses, side objects and water are flat; the ground is smooth and stays as made.
         Assert.True(flat > 50, $"{flat} flat meshes");
-        Assert.DoesNotContain(data.TerrainTiles, ProvokingVertexIndexer.IsFlat);
+        Assert.DoesNotContain(data.TerrainTiles, m => ProvokingVertexIndexer.IsFlat(m));
         Assert.True(after * 10 < before * 6, $"{before} vertices as made, {after} shared");
+
+        // The forests' billboards: one colour a triangle, their crowns' fans share corners within a tree only.
+        long trees = 0, treesShared = 0;
+        foreach (var forest in data.ForestMeshes)
+        {
+            Assert.False(ProvokingVertexIndexer.IsFlat(forest), "billboards carry tangents for their own program");
+            Assert.True(ProvokingVertexIndexer.IsFlat(forest, ProvokingVertexIndexer.Faces.Colour));
+            var chunks = ProvokingVertexIndexer.Build(forest, 65535, out var skipped, ProvokingVertexIndexer.Faces.Colour);
+            Assert.Equal(0, skipped);
+            AssertSameTriangles(forest, chunks, ProvokingVertexIndexer.Faces.Colour);
+            trees += forest.VertexCount;
+            treesShared += chunks.Sum(c => c.Vertices.Length);
+        }
+
+        Assert.True(treesShared * 10 < trees * 6, $"{trees} billboard vertices as made, {treesShared} shared");
     }
 
     private static Mesh Make(string shape)
@@ -212,7 +227,7 @@ public sealed class ProvokingVertexIndexerTests
     /// The chunks draw the mesh's triangles in their order, each as a rotation of its corners (same
     /// positions, same winding), its last corner carrying the face's normal and colour bit for bit.
     /// </summary>
-    private static void AssertSameTriangles(Mesh mesh, List<ProvokingVertexIndexer.Chunk> chunks)
+    private static void AssertSameTriangles(Mesh mesh, List<ProvokingVertexIndexer.Chunk> chunks, ProvokingVertexIndexer.Faces faces = ProvokingVertexIndexer.Faces.NormalAndColour)
     {
         var n = mesh.VertexCount;
         var source = new List<(int A, int B, int C)>();
@@ -232,12 +247,26 @@ public sealed class ProvokingVertexIndexerTests
         {
             var (a, b, c) = source[t];
             var (x, y, z) = drawn[t];
+
             Vector3[] want = [mesh.Positions[a], mesh.Positions[b], mesh.Positions[c]];
             Vector3[] got = [mesh.Positions[x], mesh.Positions[y], mesh.Positions[z]];
-            var rotation = Enumerable.Range(0, 3).Where(r => Enumerable.Range(0, 3).All(k => Bits(got[k]) == Bits(want[(k + r) % 3]))).ToList();
-            Assert.True(rotation.Count > 0, $"triangle {t} of {mesh.Name}: corners {Show(got)} are not a rotation of {Show(want)}");
-            Assert.Equal(Bits(mesh.Normals[a]), Bits(mesh.Normals[z]));
             Assert.Equal(mesh.Colors[a], mesh.Colors[z]);
+            if (faces == ProvokingVertexIndexer.Faces.NormalAndColour)
+            {
+                var rotation = Enumerable.Range(0, 3).Where(r => Enumerable.Range(0, 3).All(k => Bits(got[k]) == Bits(want[(k + r) % 3]))).ToList();
+                Assert.True(rotation.Count > 0, $"triangle {t} of {mesh.Name}: corners {Show(got)} are not a rotation of {Show(want)}");
+                Assert.Equal(Bits(mesh.Normals[a]), Bits(mesh.Normals[z]));
+                continue;
+            }
+
+            // Billboards: every corner in its place with all it carries but the colour.
+            foreach (var (from, to) in (ReadOnlySpan<(int, int)>)[(a, x), (b, y), (c, z)])
+            {
+                Assert.Equal(Bits(mesh.Positions[from]), Bits(mesh.Positions[to]));
+                Assert.Equal(Bits(mesh.Normals[from]), Bits(mesh.Normals[to]));
+                Assert.Equal(mesh.Tangents[from], mesh.Tangents[to]);
+                Assert.Equal(mesh.TexCoords[from], mesh.TexCoords[to]);
+            }
         }
     }
 
