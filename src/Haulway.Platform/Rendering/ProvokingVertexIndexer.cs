@@ -59,8 +59,7 @@ public static class ProvokingVertexIndexer
                 continue;
             }
 
-            var fa = FaceOf(mesh, a, faces);
-            if (!fa.Equals(FaceOf(mesh, b, faces)) || !fa.Equals(FaceOf(mesh, c, faces)))
+            if (!SameFace(mesh, a, b, faces) || !SameFace(mesh, a, c, faces))
             {
                 return false;
             }
@@ -88,9 +87,33 @@ public static class ProvokingVertexIndexer
             return chunks;
         }
 
+        // Each vertex's place and face as small numbers, worked out once: the layout below asks for them
+        // several times a corner.
+        var places = new int[n];
+        var faceOf = new int[n];
+        var placeIds = new Dictionary<Key, int>(n);
+        var faceIds = new Dictionary<Key, int>();
+        for (var v = 0; v < n; v++)
+        {
+            ref var place = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(placeIds, PlaceOf(mesh, v, faces), out var known);
+            if (!known)
+            {
+                place = placeIds.Count - 1;
+            }
+
+            places[v] = place;
+            ref var id = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(faceIds, FaceOf(mesh, v, faces), out known);
+            if (!known)
+            {
+                id = faceIds.Count - 1;
+            }
+
+            faceOf[v] = id;
+        }
+
         var vertices = new List<int>(Math.Min(n, maxVertices));
         var indices = new List<ushort>(Math.Min(triangles * 3, maxVertices * 3));
-        var state = new State(mesh, faces, vertices, Math.Min(n, maxVertices));
+        var state = new State(places, placeIds.Count, faceOf, vertices, Math.Min(n, maxVertices));
         Span<int> corner = stackalloc int[3];
         Span<int> next = stackalloc int[3];
         for (var t = 0; t < triangles; t++)
@@ -109,12 +132,12 @@ public static class ProvokingVertexIndexer
                 state.Clear();
             }
 
-            var face = FaceOf(mesh, corner[0], faces);
+            var face = faceOf[corner[0]];
             var nextShares = false;
             if (t + 1 < triangles)
             {
                 Corners(mesh, t + 1, out next[0], out next[1], out next[2]);
-                nextShares = (uint)next[0] < (uint)n && (uint)next[1] < (uint)n && (uint)next[2] < (uint)n && FaceOf(mesh, next[0], faces).Equals(face);
+                nextShares = (uint)next[0] < (uint)n && (uint)next[1] < (uint)n && (uint)next[2] < (uint)n && faceOf[next[0]] == face;
             }
 
             var (last, lastVertex) = state.ChooseLast(corner, face, nextShares ? next : default, rotate: faces == Faces.NormalAndColour);
@@ -129,7 +152,8 @@ public static class ProvokingVertexIndexer
             for (var k = 1; k <= 2; k++)
             {
                 var source = corner[(last + k) % 3];
-                if (!state.AtPosition.TryGetValue(state.Key(source), out var v))
+                var v = state.AtPlace(places[source]);
+                if (v < 0)
                 {
                     v = state.Add(source, face);
                 }
@@ -148,52 +172,57 @@ public static class ProvokingVertexIndexer
         return chunks;
     }
 
-    /// <summary>The vertices of the chunk being laid out, and what is known of them.</summary>
-    private sealed class State(Mesh mesh, Faces faces, List<int> vertices, int capacity)
+    /// <summary>The vertices of the chunk being laid out, and what is known of them; places and faces by number.</summary>
+    private sealed class State(int[] places, int placeCount, int[] faceOf, List<int> vertices, int capacity)
     {
+        // The newest vertex at a place (nearby indices suit the rasteriser's small vertex cache), valid where
+        // the place's stamp is this chunk's.
+        private readonly int[] _atPlace = new int[placeCount];
+        private readonly int[] _stamp = new int[placeCount];
+        private int _chunk = 1;
+
         // Whether a vertex is some triangle's last corner: until it is, its normal and colour are nobody's
         // and it may take another face's.
         private readonly List<bool> _provoking = new(capacity);
 
-        // The vertex at a position that carries a given face.
-        private readonly Dictionary<CornerKey, int> _withFace = new(capacity);
+        // The vertex at a place that carries a given face, by place and face.
+        private readonly Dictionary<long, int> _withFace = new(capacity);
 
-        /// <summary>The newest vertex at a position: nearby indices suit the rasteriser's small vertex cache.</summary>
-        public Dictionary<PlaceKey, int> AtPosition { get; } = new(capacity);
-
-        public PlaceKey Key(int source) => PlaceOf(mesh, source, faces);
+        /// <summary>The newest vertex of this chunk at a place, or -1.</summary>
+        public int AtPlace(int place) => _stamp[place] == _chunk ? _atPlace[place] : -1;
 
         public void Clear()
         {
             vertices.Clear();
             _provoking.Clear();
             _withFace.Clear();
-            AtPosition.Clear();
+            _chunk++;
         }
 
         /// <summary>
         /// Which corner carries the face, and the vertex that serves (-1: a new one). In order of preference:
-        /// a vertex there that carries the face already; a corner that costs no vertex of its own (a position
+        /// a vertex there that carries the face already; a corner that costs no vertex of its own (a place
         /// with no vertex yet, which needs one anyway, or one whose newest vertex is no face's yet), the next
         /// triangle of the same face sharing it if one does, so that it serves both; else a new vertex
-        /// beside the others.
+        /// beside the others. Without <paramref name="rotate"/>, the last corner stays the last.
         /// </summary>
-        public (int Corner, int Vertex) ChooseLast(ReadOnlySpan<int> corner, Face face, ReadOnlySpan<int> next, bool rotate)
+        public (int Corner, int Vertex) ChooseLast(ReadOnlySpan<int> corner, int face, ReadOnlySpan<int> next, bool rotate)
         {
             if (!rotate)
             {
-                var key = Key(corner[2]);
-                if (_withFace.TryGetValue(new CornerKey(key, face), out var mine))
+                var place = places[corner[2]];
+                if (_withFace.TryGetValue(Key(place, face), out var mine))
                 {
                     return (2, mine);
                 }
 
-                return (2, AtPosition.TryGetValue(key, out var v) && !_provoking[v] ? v : -1);
+                var v = AtPlace(place);
+                return (2, v >= 0 && !_provoking[v] ? v : -1);
             }
 
             for (var k = 0; k < 3; k++)
             {
-                if (_withFace.TryGetValue(new CornerKey(Key(corner[k]), face), out var v))
+                if (_withFace.TryGetValue(Key(places[corner[k]], face), out var v))
                 {
                     return (k, v);
                 }
@@ -204,22 +233,17 @@ public static class ProvokingVertexIndexer
             var bestShared = false;
             for (var k = 0; k < 3; k++)
             {
-                var key = Key(corner[k]);
-                var free = -1;
-                if (AtPosition.TryGetValue(key, out var v))
+                var place = places[corner[k]];
+                var free = AtPlace(place);
+                if (free >= 0 && _provoking[free])
                 {
-                    if (_provoking[v])
-                    {
-                        continue;
-                    }
-
-                    free = v;
+                    continue;
                 }
 
                 var shared = false;
                 foreach (var m in next)
                 {
-                    shared |= Key(m).Equals(key);
+                    shared |= places[m] == place;
                 }
 
                 if (best < 0 || (shared && !bestShared))
@@ -233,38 +257,41 @@ public static class ProvokingVertexIndexer
             return best < 0 ? (2, -1) : (best, bestVertex);
         }
 
-        public int Add(int source, Face face)
+        public int Add(int source, int face)
         {
             var v = vertices.Count;
             vertices.Add(source);
             _provoking.Add(false);
-            var key = Key(source);
-            AtPosition[key] = v;
-            _withFace[new CornerKey(key, face)] = v;
+            var place = places[source];
+            _atPlace[place] = v;
+            _stamp[place] = _chunk;
+            _withFace[Key(place, face)] = v;
             return v;
         }
 
         /// <summary>
         /// Makes <paramref name="v"/> the last corner of a triangle of <paramref name="face"/>; a vertex no
-        /// triangle read the face of yet takes this corner's (the same position) and so this face.
+        /// triangle read the face of yet takes this corner's (the same place) and so this face.
         /// </summary>
-        public void Claim(int v, int source, Face face)
+        public void Claim(int v, int source, int face)
         {
             if (!_provoking[v] && vertices[v] != source)
             {
-                var key = Key(source);
-                var old = new CornerKey(key, FaceOf(mesh, vertices[v], faces));
+                var place = places[source];
+                var old = Key(place, faceOf[vertices[v]]);
                 if (_withFace.TryGetValue(old, out var w) && w == v)
                 {
                     _withFace.Remove(old);
                 }
 
                 vertices[v] = source;
-                _withFace[new CornerKey(key, face)] = v;
+                _withFace[Key(place, face)] = v;
             }
 
             _provoking[v] = true;
         }
+
+        private static long Key(int place, int face) => ((long)place << 32) | (uint)face;
     }
 
     private static int TriangleCount(Mesh mesh) => mesh.Indices.Length > 0 ? mesh.Indices.Length / 3 : mesh.Positions.Length / 3;
@@ -287,36 +314,65 @@ public static class ProvokingVertexIndexer
     }
 
     /// <summary>What the upload gives a vertex without a normal or colour of its own: up, white.</summary>
-    private static Face FaceOf(Mesh mesh, int v, Faces faces)
+    private static Vector3 NormalOf(Mesh mesh, int v) => v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY;
+
+    private static Color ColorOf(Mesh mesh, int v) => v < mesh.Colors.Length ? mesh.Colors[v] : Color.White;
+
+    private static bool SameFace(Mesh mesh, int a, int b, Faces faces)
     {
-        var normal = faces == Faces.NormalAndColour ? Bits(v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY) : default;
-        var color = v < mesh.Colors.Length ? mesh.Colors[v] : Color.White;
-        return new Face(normal, Bits(color.R), Bits(color.G), Bits(color.B), Bits(color.A));
+        if (faces == Faces.NormalAndColour && !Same(NormalOf(mesh, a), NormalOf(mesh, b)))
+        {
+            return false;
+        }
+
+        Color x = ColorOf(mesh, a), y = ColorOf(mesh, b);
+        return Bits(x.R) == Bits(y.R) && Bits(x.G) == Bits(y.G) && Bits(x.B) == Bits(y.B) && Bits(x.A) == Bits(y.A);
+    }
+
+    /// <summary>Bit for bit: -0 and 0 differ, NaN equals itself, nothing is merged that might draw differently.</summary>
+    private static bool Same(Vector3 p, Vector3 q) => Bits(p.X) == Bits(q.X) && Bits(p.Y) == Bits(q.Y) && Bits(p.Z) == Bits(q.Z);
+
+    private static Key FaceOf(Mesh mesh, int v, Faces faces)
+    {
+        var n = faces == Faces.NormalAndColour ? NormalOf(mesh, v) : default;
+        var c = ColorOf(mesh, v);
+        return new Key(Bits(n.X), Bits(n.Y), Bits(n.Z), Bits(c.R), Bits(c.G), Bits(c.B), Bits(c.A), 0, 0, 0, 0, 0);
     }
 
     /// <summary>What places a corner: its position, and for the billboard program its normal, tangent and texture coordinate too.</summary>
-    private static PlaceKey PlaceOf(Mesh mesh, int v, Faces faces)
+    private static Key PlaceOf(Mesh mesh, int v, Faces faces)
     {
-        var position = Bits(mesh.Positions[v]);
+        var p = mesh.Positions[v];
         if (faces == Faces.NormalAndColour)
         {
-            return new PlaceKey(position, default, default, default);
+            return new Key(Bits(p.X), Bits(p.Y), Bits(p.Z), 0, 0, 0, 0, 0, 0, 0, 0, 0);
         }
 
-        var normal = Bits(v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY);
+        var n = NormalOf(mesh, v);
         var t = v < mesh.Tangents.Length ? mesh.Tangents[v] : default;
         var uv = v < mesh.TexCoords.Length ? mesh.TexCoords[v] : default;
-        return new PlaceKey(position, normal, (Bits(t.X), Bits(t.Y), Bits(t.Z), Bits(t.W)), (Bits(uv.X), Bits(uv.Y)));
+        return new Key(Bits(p.X), Bits(p.Y), Bits(p.Z), Bits(n.X), Bits(n.Y), Bits(n.Z), Bits(t.X), Bits(t.Y), Bits(t.Z), Bits(t.W), Bits(uv.X), Bits(uv.Y));
     }
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
-    /// <summary>A vector by its bits: -0 and 0 are two keys, NaN equals itself, nothing is merged that might draw differently.</summary>
-    private static (int, int, int) Bits(Vector3 p) => (Bits(p.X), Bits(p.Y), Bits(p.Z));
+    /// <summary>Up to twelve words of bits with their hash worked out once: a vertex's place or face as a dictionary key.</summary>
+    private readonly struct Key : IEquatable<Key>
+    {
+        private readonly int _a, _b, _c, _d, _e, _f, _g, _h, _i, _j, _k, _l;
+        private readonly int _hash;
 
-    private readonly record struct PlaceKey((int, int, int) Position, (int, int, int) Normal, (int, int, int, int) Tangent, (int, int) TexCoord);
+        public Key(int a, int b, int c, int d, int e, int f, int g, int h, int i, int j, int k, int l)
+        {
+            (_a, _b, _c, _d, _e, _f, _g, _h, _i, _j, _k, _l) = (a, b, c, d, e, f, g, h, i, j, k, l);
+            _hash = HashCode.Combine(HashCode.Combine(a, b, c, d, e, f, g, h), i, j, k, l);
+        }
 
-    private readonly record struct Face((int, int, int) Normal, int R, int G, int B, int A);
+        public bool Equals(Key o) => _hash == o._hash && _a == o._a && _b == o._b && _c == o._c && _d == o._d && _e == o._e && _f == o._f
+            && _g == o._g && _h == o._h && _i == o._i && _j == o._j && _k == o._k && _l == o._l;
 
-    private readonly record struct CornerKey(PlaceKey Place, Face Face);
+        public override bool Equals(object? obj) => obj is Key k && Equals(k);
+
+        public override int GetHashCode() => _hash;
+    }
 }
