@@ -89,10 +89,9 @@ public static class ProvokingVertexIndexer
 
         // Each vertex's place and face as small numbers, worked out once: the layout below asks for them
         // several times a corner.
-        var places = new int[n];
-        var faceOf = new int[n];
-        var placeIds = new Dictionary<Key, int>(n);
-        var faceIds = new Dictionary<Key, int>();
+        // Working room kept from mesh to mesh on this thread: a level uploads over a thousand meshes while it plays.
+        var state = _state ??= new State();
+        var (places, faceOf, placeIds, faceIds) = state.Begin(n);
         for (var v = 0; v < n; v++)
         {
             ref var place = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(placeIds, PlaceOf(mesh, v, faces), out var known);
@@ -111,9 +110,9 @@ public static class ProvokingVertexIndexer
             faceOf[v] = id;
         }
 
-        var vertices = new List<int>(Math.Min(n, maxVertices));
-        var indices = new List<ushort>(Math.Min(triangles * 3, maxVertices * 3));
-        var state = new State(places, placeIds.Count, faceOf, vertices, Math.Min(n, maxVertices));
+        state.Numbered(placeIds.Count);
+        var vertices = state.Vertices;
+        var indices = state.Indices;
         Span<int> corner = stackalloc int[3];
         Span<int> next = stackalloc int[3];
         for (var t = 0; t < triangles; t++)
@@ -172,28 +171,67 @@ public static class ProvokingVertexIndexer
         return chunks;
     }
 
+    [ThreadStatic]
+    private static State? _state;
+
     /// <summary>The vertices of the chunk being laid out, and what is known of them; places and faces by number.</summary>
-    private sealed class State(int[] places, int placeCount, int[] faceOf, List<int> vertices, int capacity)
+    private sealed class State
     {
+        private readonly Dictionary<Key, int> _placeIds = [];
+        private readonly Dictionary<Key, int> _faceIds = [];
+        private int[] _places = [];
+        private int[] _faceOf = [];
+
         // The newest vertex at a place (nearby indices suit the rasteriser's small vertex cache), valid where
-        // the place's stamp is this chunk's.
-        private readonly int[] _atPlace = new int[placeCount];
-        private readonly int[] _stamp = new int[placeCount];
+        // the place's stamp is this chunk's; stamps only grow, so nothing needs clearing between meshes.
+        private int[] _atPlace = [];
+        private int[] _stamp = [];
         private int _chunk = 1;
+
+        public List<int> Vertices { get; } = [];
+
+        public List<ushort> Indices { get; } = [];
+
+        /// <summary>Starts a mesh of <paramref name="n"/> vertices: room to number their places and faces.</summary>
+        public (int[] Places, int[] FaceOf, Dictionary<Key, int> PlaceIds, Dictionary<Key, int> FaceIds) Begin(int n)
+        {
+            if (_places.Length < n)
+            {
+                _places = new int[n];
+                _faceOf = new int[n];
+            }
+
+            _placeIds.Clear();
+            _faceIds.Clear();
+            Clear();
+            Indices.Clear();
+            return (_places, _faceOf, _placeIds, _faceIds);
+        }
+
+        /// <summary>The mesh's vertices are numbered: <paramref name="placeCount"/> places.</summary>
+        public void Numbered(int placeCount)
+        {
+            if (_atPlace.Length < placeCount)
+            {
+                _atPlace = new int[placeCount];
+                _stamp = new int[placeCount];
+            }
+        }
+
 
         // Whether a vertex is some triangle's last corner: until it is, its normal and colour are nobody's
         // and it may take another face's.
-        private readonly List<bool> _provoking = new(capacity);
+        private readonly List<bool> _provoking = [];
 
         // The vertex at a place that carries a given face, by place and face.
-        private readonly Dictionary<long, int> _withFace = new(capacity);
+        private readonly Dictionary<long, int> _withFace = [];
 
         /// <summary>The newest vertex of this chunk at a place, or -1.</summary>
         public int AtPlace(int place) => _stamp[place] == _chunk ? _atPlace[place] : -1;
 
         public void Clear()
         {
-            vertices.Clear();
+            Vertices.Clear();
             _provoking.Clear();
             _withFace.Clear();
             _chunk++;
@@ -210,7 +248,7 @@ public static class ProvokingVertexIndexer
         {
             if (!rotate)
             {
-                var place = places[corner[2]];
+                var place = _places[corner[2]];
                 if (_withFace.TryGetValue(Key(place, face), out var mine))
                 {
                     return (2, mine);
@@ -222,7 +260,7 @@ public static class ProvokingVertexIndexer
 
             for (var k = 0; k < 3; k++)
             {
-                if (_withFace.TryGetValue(Key(places[corner[k]], face), out var v))
+                if (_withFace.TryGetValue(Key(_places[corner[k]], face), out var v))
                 {
                     return (k, v);
                 }
@@ -233,7 +271,7 @@ public static class ProvokingVertexIndexer
             var bestShared = false;
             for (var k = 0; k < 3; k++)
             {
-                var place = places[corner[k]];
+                var place = _places[corner[k]];
                 var free = AtPlace(place);
                 if (free >= 0 && _provoking[free])
                 {
@@ -243,7 +281,7 @@ public static class ProvokingVertexIndexer
                 var shared = false;
                 foreach (var m in next)
                 {
-                    shared |= places[m] == place;
+                    shared |= _places[m] == place;
                 }
 
                 if (best < 0 || (shared && !bestShared))
@@ -259,10 +297,10 @@ public static class ProvokingVertexIndexer
 
         public int Add(int source, int face)
         {
-            var v = vertices.Count;
-            vertices.Add(source);
+            var v = Vertices.Count;
+            Vertices.Add(source);
             _provoking.Add(false);
-            var place = places[source];
+            var place = _places[source];
             _atPlace[place] = v;
             _stamp[place] = _chunk;
             _withFace[Key(place, face)] = v;
@@ -275,16 +313,16 @@ public static class ProvokingVertexIndexer
         /// </summary>
         public void Claim(int v, int source, int face)
         {
-            if (!_provoking[v] && vertices[v] != source)
+            if (!_provoking[v] && Vertices[v] != source)
             {
-                var place = places[source];
-                var old = Key(place, faceOf[vertices[v]]);
+                var place = _places[source];
+                var old = Key(place, _faceOf[Vertices[v]]);
                 if (_withFace.TryGetValue(old, out var w) && w == v)
                 {
                     _withFace.Remove(old);
                 }
 
-                vertices[v] = source;
+                Vertices[v] = source;
                 _withFace[Key(place, face)] = v;
             }
 
