@@ -87,10 +87,11 @@ public static class ProvokingVertexIndexer
             return chunks;
         }
 
-        // Each vertex's place and face as small numbers, worked out once: the layout below asks for them
-        // several times a corner.
         // Working room kept from mesh to mesh on this thread: a level uploads over a thousand meshes while it plays.
         var state = _state ??= new State();
+
+        // Each vertex's place and face as small numbers, worked out once: the layout below asks for them
+        // several times a corner.
         var (places, faceOf, placeIds, faceIds) = state.Begin(n);
         for (var v = 0; v < n; v++)
         {
