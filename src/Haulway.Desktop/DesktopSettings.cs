@@ -30,4 +30,11 @@ internal static class DesktopSettings
     public const string KeepUi = "desktop.keep_ui";
 
     public const string KeepUiAlternate = "alternate";
+
+    /// <summary>
+    /// 1 (default) uploads flat-shaded meshes with their corners shared between faces, drawn by a program
+    /// that takes each triangle's light and colour from one corner (about half the vertex work); 0 uploads
+    /// every mesh as made (for comparing the two, and for measuring).
+    /// </summary>
+    public const string SharedCorners = "desktop.shared_corners";
 }

@@ -22,9 +22,18 @@ internal static class ColorGrading
         return new Color(Grade(c.R, l), Grade(c.G, l), Grade(c.B, l), c.A);
     }
 
-    private static float Grade(float v, float luma)
+    /// <summary>The effect without its clamp to 0..1: the affine part, which mixing with fog commutes with.</summary>
+    public static System.Numerics.Vector3 Open(System.Numerics.Vector3 c)
+    {
+        var l = (c.X * 0.299f) + (c.Y * 0.587f) + (c.Z * 0.114f);
+        return new(Open(c.X, l), Open(c.Y, l), Open(c.Z, l));
+    }
+
+    private static float Grade(float v, float luma) => Math.Clamp(Open(v, luma), 0f, 1f);
+
+    private static float Open(float v, float luma)
     {
         var s = luma + ((v - luma) * Saturation);
-        return Math.Clamp(((s - 0.5f) * Contrast) + 0.5f, 0f, 1f);
+        return ((s - 0.5f) * Contrast) + 0.5f;
     }
 }

@@ -43,7 +43,8 @@ internal static class ExtraShaderSource
         }
         """;
 
-    public const string BillboardVertex = """
+    /// <summary>The billboard programs' inputs and billboardWorld(): where a corner of a camera-facing billboard lies.</summary>
+    private const string BillboardPlace = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -55,11 +56,8 @@ internal static class ExtraShaderSource
         // x: distance where billboards vanish (0 = no limit); y: thinning, billboards whose tangent x is below it are left out.
         uniform vec4 fadeParams;
 
-        out vec4 fragColor;
-
-        void main()
+        vec3 billboardWorld(vec3 centre)
         {
-            vec3 centre = vertexNormal;
             vec3 right = vec3(matView[0][0], matView[1][0], matView[2][0]);
         #ifdef BILLBOARD_SPHERICAL
             vec3 up = vec3(matView[0][1], matView[1][1], matView[2][1]);
@@ -81,9 +79,51 @@ internal static class ExtraShaderSource
                 k = 0.0;
             }
 
-            vec3 world = centre + (right * vertexPosition.x + up * vertexPosition.y) * k;
+            return centre + (right * vertexPosition.x + up * vertexPosition.y) * k;
+        }
+
+        """;
+
+    public const string BillboardVertex = BillboardPlace + """
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec3 centre = vertexNormal;
+            vec3 world = billboardWorld(centre);
             // Lit as if facing up and a little towards the viewer: billboards have no surface of their own.
             fragColor = shade(world, vec3(0.0, 1.0, 0.0) + normalize(viewPos - centre) * 0.35, vertexColor * colDiffuse);
+            gl_Position = matProjection * matView * vec4(world, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The billboard program for meshes uploaded with shared corners: each triangle's colour comes from its
+    /// last corner, lit as the billboard's centre is (the same for all its corners), and only the fog is
+    /// interpolated; it feeds the lit shared-corner fragment program.
+    /// </summary>
+    public const string SharedCornerBillboardVertex = BillboardPlace + """
+        flat out vec4 faceColor;
+        out float fogAmount;
+
+        void main()
+        {
+            vec3 centre = vertexNormal;
+            vec3 world = billboardWorld(centre);
+            vec4 color = vertexColor * colDiffuse;
+            vec3 c = light(vec3(0.0, 1.0, 0.0) + normalize(viewPos - centre) * 0.35, color.rgb);
+            if (colorEffect > 0.5)
+            {
+                c = gradeOpen(c);
+            }
+
+            faceColor = vec4(c, color.a);
+            fogAmount = 0.0;
+            if (fogParams.z > 0.5)
+            {
+                fogAmount = fogFactor(world);
+            }
+
             gl_Position = matProjection * matView * vec4(world, 1.0);
         }
         """;

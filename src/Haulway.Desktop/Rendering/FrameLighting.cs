@@ -12,6 +12,9 @@ internal struct FrameLighting
     public Vector3 AmbientEquator;
     public Vector3 FogColor;
 
+    /// <summary>The fog colour with the colour effect's unclamped part applied while it is on (the shared-corner program fogs after grading).</summary>
+    public Vector3 FogTarget;
+
     /// <summary>Fog start, end, and 1 when fog is on.</summary>
     public Vector3 FogParams;
     public Vector3 ViewPosition;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Haulway.Platform;
 using Haulway.Platform.Rendering;
 using Raylib_cs;
@@ -31,20 +32,58 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public long UploadCount { get; private set; }
 
-    public GpuMesh Get(Mesh mesh, long frame)
+    /// <summary>
+    /// Flat-shaded meshes are uploaded with corners shared between faces, for the program that takes a
+    /// face's normal and colour from its last corner (<see cref="ProvokingVertexIndexer"/>); off, every mesh
+    /// keeps its own vertices as made (for comparing the two, and for measuring).
+    /// </summary>
+    public bool ShareCorners { get; set; } = true;
+
+    /// <summary>Uploads with shared corners, and the vertices they had as made and were uploaded with.</summary>
+    public (long Meshes, long MadeVertices, long SharedVertices) SharedUploads => (_sharedMeshes, _madeVertices, _sharedVertices);
+
+    private long _sharedMeshes;
+    private long _madeVertices;
+    private long _sharedVertices;
+
+    /// <summary>
+    /// The mesh's GPU copy for the program of <paramref name="shaderName"/> (a material's shader name),
+    /// uploaded if it is not yet as it is now in the form that program reads.
+    /// </summary>
+    public GpuMesh Get(Mesh mesh, long frame, string? shaderName)
     {
+        var asked = ShareCorners ? ShaderLibrary.SharedFacesOf(ShaderLibrary.KindOfName(shaderName)) : null;
+        var anyProgram = false;
         if (_meshes.TryGetValue(mesh.Id, out var gpu))
         {
-            if (gpu.Version == mesh.Version)
+            if (gpu.Version == mesh.Version && (gpu.Asked == asked || gpu.AnyProgram))
             {
                 gpu.LastReferenced = frame;
                 return gpu;
             }
 
+            // Programs of two kinds draw this mesh: as made, it serves both, rather than being uploaded again at every turn.
+            anyProgram = gpu.Version == mesh.Version;
             Unload(gpu);
         }
 
-        gpu = new GpuMesh(mesh, Upload(mesh)) { LastReferenced = frame };
+        if (anyProgram)
+        {
+            asked = null;
+        }
+
+        var flat = asked is { } faces && ProvokingVertexIndexer.IsFlat(mesh, faces);
+        gpu = new GpuMesh(mesh, flat ? UploadFlat(mesh, asked!.Value) : Upload(mesh), asked, flat) { LastReferenced = frame, AnyProgram = anyProgram };
+        if (flat)
+        {
+            _sharedMeshes++;
+            _madeVertices += mesh.VertexCount;
+            foreach (var chunk in gpu.Chunks)
+            {
+                _sharedVertices += chunk.VertexCount;
+            }
+        }
+
         _meshes[mesh.Id] = gpu;
         UploadCount++;
         return gpu;
@@ -169,6 +208,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (chunkVertices.Count + 3 > MaxChunkVertices)
             {
                 chunks.Add(Build(mesh, chunkVertices, chunkIndices, remap));
+                chunkVertices.Clear();
+                chunkIndices.Clear();
             }
 
             chunkIndices.Add(Map(a, remap, chunkVertices));
@@ -181,12 +222,30 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             chunks.Add(Build(mesh, chunkVertices, chunkIndices, remap));
         }
 
-        if (skipped > 0)
+        Warn(mesh, skipped);
+        return [.. chunks];
+    }
+
+    /// <summary>A flat-shaded mesh with its corners shared, for the program that takes each face from its last corner.</summary>
+    private static RMesh[] UploadFlat(Mesh mesh, ProvokingVertexIndexer.Faces faces)
+    {
+        var parts = ProvokingVertexIndexer.Build(mesh, MaxChunkVertices, out var skipped, faces);
+        var chunks = new RMesh[parts.Count];
+        for (var i = 0; i < chunks.Length; i++)
         {
-            Log.Warning($"Mesh {mesh.Name} has {skipped} triangles with indices outside its {positions.Length} vertices; they are not drawn.");
+            chunks[i] = Build(mesh, parts[i].Vertices, parts[i].Indices);
         }
 
-        return [.. chunks];
+        Warn(mesh, skipped);
+        return chunks;
+    }
+
+    private static void Warn(Mesh mesh, int skipped)
+    {
+        if (skipped > 0)
+        {
+            Log.Warning($"Mesh {mesh.Name} has {skipped} triangles with indices outside its {mesh.Positions.Length} vertices; they are not drawn.");
+        }
     }
 
     private static ushort Map(int source, int[] remap, List<int> chunkVertices)
@@ -202,7 +261,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static RMesh Build(Mesh mesh, List<int> vertices, List<ushort> indices, int[] remap)
     {
-        var rm = new RMesh(vertices.Count, indices.Count / 3);
+        var rm = Build(mesh, CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices));
+        foreach (var s in vertices)
+        {
+            remap[s] = -1;
+        }
+
+        return rm;
+    }
+
+    /// <summary>Uploads one chunk: vertex i is a copy of mesh vertex <paramref name="vertices"/>[i].</summary>
+    private static RMesh Build(Mesh mesh, ReadOnlySpan<int> vertices, ReadOnlySpan<ushort> indices)
+    {
+        var rm = new RMesh(vertices.Length, indices.Length / 3);
 
         // raylib's own allocator: UnloadMesh frees with free(), never managed memory.
         rm.AllocVertices();
@@ -228,7 +299,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var col = rm.ColorsAs<RColor>();
         var normals = mesh.Normals;
         var colors = mesh.Colors;
-        for (var i = 0; i < vertices.Count; i++)
+        for (var i = 0; i < vertices.Length; i++)
         {
             var s = vertices[i];
             pos[i] = mesh.Positions[s];
@@ -239,7 +310,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (hasTangents)
         {
             var tan = rm.TangentsAs<Vector4>();
-            for (var i = 0; i < vertices.Count; i++)
+            for (var i = 0; i < vertices.Length; i++)
             {
                 var s = vertices[i];
                 tan[i] = s < tangents.Length ? tangents[s] : default;
@@ -249,18 +320,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (hasTexCoords)
         {
             var uv = rm.TexCoordsAs<Vector2>();
-            for (var i = 0; i < vertices.Count; i++)
+            for (var i = 0; i < vertices.Length; i++)
             {
                 var s = vertices[i];
                 uv[i] = s < texCoords.Length ? texCoords[s] : default;
             }
         }
 
-        var idx = rm.IndicesAs<ushort>();
-        for (var i = 0; i < indices.Count; i++)
-        {
-            idx[i] = indices[i];
-        }
+        indices.CopyTo(rm.IndicesAs<ushort>());
 
         Raylib.UploadMesh(ref rm, false);
 
@@ -280,13 +347,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             FreeCpu(ref rm.TexCoords);
         }
 
-        foreach (var s in vertices)
-        {
-            remap[s] = -1;
-        }
-
-        vertices.Clear();
-        indices.Clear();
         return rm;
     }
 

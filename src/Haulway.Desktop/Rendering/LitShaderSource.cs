@@ -40,16 +40,22 @@ internal static class LitShaderSource
             return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
         }
 
-        vec3 grade(vec3 c)
+        // The colour effect before its clamp: affine, so fogging and interpolating commute with it.
+        vec3 gradeOpen(vec3 c)
         {
             float l = dot(c, vec3(0.299, 0.587, 0.114));
             c = l + (c - l) * GRADE_SATURATION;
-            return clamp((c - 0.5) * GRADE_CONTRAST + 0.5, 0.0, 1.0);
+            return (c - 0.5) * GRADE_CONTRAST + 0.5;
         }
 
-        vec4 shade(vec3 worldPos, vec3 normal, vec4 color)
+        vec3 grade(vec3 c)
         {
-            vec3 c = color.rgb;
+            return clamp(gradeOpen(c), 0.0, 1.0);
+        }
+
+        // Sun and ambient light on a surface colour; unlit materials keep theirs.
+        vec3 light(vec3 normal, vec3 c)
+        {
         #ifndef HAULWAY_UNLIT
             vec3 n = normalize(normal);
             vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
@@ -58,11 +64,22 @@ internal static class LitShaderSource
             float sun = max((dot(n, -sunDirection) + wrap) / (1.0 + wrap), 0.0);
             c = shoulder(c * (ambient + sunColor * sun));
         #endif
+            return c;
+        }
+
+        // How far a point has faded into the fog, 0 to 1 (only while fogParams.z is set).
+        float fogFactor(vec3 worldPos)
+        {
+            float d = distance(viewPos, worldPos);
+            return clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        }
+
+        vec4 shade(vec3 worldPos, vec3 normal, vec4 color)
+        {
+            vec3 c = light(normal, color.rgb);
             if (fogParams.z > 0.5)
             {
-                float d = distance(viewPos, worldPos);
-                float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                c = mix(c, fogColor, f);
+                c = mix(c, fogColor, fogFactor(worldPos));
             }
 
             if (colorEffect > 0.5)
@@ -103,6 +120,61 @@ internal static class LitShaderSource
         void main()
         {
             finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>
+    /// The lit program for meshes uploaded with shared corners: a triangle's light and colour come from its
+    /// last corner as a flat value, and only the fog, which depends on the position alone, is interpolated.
+    /// The colour effect is applied before the fog as its unclamped (affine) part, with the fog colour
+    /// graded the same way on the CPU (<c>fogTarget</c>), so the fragments get what the per-vertex
+    /// program interpolates; the clamp is the colour buffer's own.
+    /// </summary>
+    public const string SharedCornerVertex = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+
+        flat out vec4 faceColor;
+        out float fogAmount;
+
+        void main()
+        {
+            vec4 color = vertexColor * colDiffuse;
+            vec3 c = light(mat3(matNormal) * vertexNormal, color.rgb);
+            if (colorEffect > 0.5)
+            {
+                c = gradeOpen(c);
+            }
+
+            faceColor = vec4(c, color.a);
+            fogAmount = 0.0;
+            if (fogParams.z > 0.5)
+            {
+                fogAmount = fogFactor((matModel * vec4(vertexPosition, 1.0)).xyz);
+            }
+
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SharedCornerFragment = """
+        flat in vec4 faceColor;
+        in float fogAmount;
+
+        // The fog colour, graded as faceColor is when the colour effect is on.
+        uniform vec3 fogTarget;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(mix(faceColor.rgb, fogTarget, fogAmount), faceColor.a);
         }
         """;
 }

@@ -17,7 +17,7 @@ internal sealed class MeshPreloader
 
     private readonly GpuMeshCache _cache;
     private long _scannedFrame = -RescanFrames;
-    private (float Distance, Mesh Mesh)[] _pending = new (float, Mesh)[256];
+    private (float Distance, Mesh Mesh, string? Shader)[] _pending = new (float, Mesh, string?)[256];
     private int _count;
     private int _next;
     private int _seenVersion = -1;
@@ -55,11 +55,11 @@ internal sealed class MeshPreloader
         var budget = (long)(budgetMs * Stopwatch.Frequency / 1000.0);
         while (_next < _count && Stopwatch.GetTimestamp() - start < budget)
         {
-            var mesh = _pending[_next].Mesh;
+            var (_, mesh, shader) = _pending[_next];
             _pending[_next++] = default;
             if (!mesh.IsDestroyed && !_cache.Has(mesh))
             {
-                _cache.Get(mesh, frame);
+                _cache.Get(mesh, frame, shader);
                 Uploaded++;
             }
         }
@@ -79,31 +79,31 @@ internal sealed class MeshPreloader
             var r = known.Current;
             if (r.Mesh is { IsDestroyed: false } mesh && !_cache.Has(mesh))
             {
-                Add(r.WorldBounds.DistanceTo(viewer), mesh);
+                Add(r.WorldBounds.DistanceTo(viewer), mesh, r.Material?.Shader);
             }
         }
 
-        // Swapped-in meshes are laid out in the world already (terrain detail levels).
+        // Swapped-in meshes are laid out in the world already (terrain detail levels), drawn lit.
         var upcoming = world.EnumerateUpcoming();
         while (upcoming.MoveNext())
         {
             var mesh = upcoming.Current;
             if (!mesh.IsDestroyed && !_cache.Has(mesh))
             {
-                Add(mesh.Bounds.DistanceTo(viewer), mesh);
+                Add(mesh.Bounds.DistanceTo(viewer), mesh, null);
             }
         }
 
         _pending.AsSpan(0, _count).Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
-    private void Add(float distance, Mesh mesh)
+    private void Add(float distance, Mesh mesh, string? shader)
     {
         if (_count == _pending.Length)
         {
             Array.Resize(ref _pending, _pending.Length * 2);
         }
 
-        _pending[_count++] = (distance, mesh);
+        _pending[_count++] = (distance, mesh, shader);
     }
 }

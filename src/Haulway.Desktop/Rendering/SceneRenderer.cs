@@ -332,7 +332,9 @@ internal sealed class SceneRenderer : IDisposable
             return 0;
         }
 
-        var variant = _shaders.Get(material);
+        var gpu = _meshes.Get(mesh, frame, material.Shader);
+        var variant = _shaders.Get(material, gpu.SharedFaces);
+
         if (!variant.Valid)
         {
             return 0;
@@ -344,7 +346,6 @@ internal sealed class SceneRenderer : IDisposable
             variant.UniformFrame = frame;
         }
 
-        var gpu = _meshes.Get(mesh, frame);
         var chunks = gpu.Chunks;
         if (chunks.Length == 0)
         {
@@ -369,7 +370,7 @@ internal sealed class SceneRenderer : IDisposable
                 UploadBatchMatrices(variant, material);
                 world = Matrix4x4.Identity;
                 break;
-            case ShaderKind.Billboard:
+            case ShaderKind.Billboard or ShaderKind.SharedCornerBillboard:
                 variant.SetFadeParams(material.GetVector(Terrain.FadeParamsProperty));
                 world = Matrix4x4.Identity;
                 billboard = true;
@@ -456,6 +457,7 @@ internal sealed class SceneRenderer : IDisposable
             AmbientGround = Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
             AmbientEquator = (s.AmbientEquatorColor is { } eq ? Rgb(eq) : (Rgb(s.AmbientSkyColor) + Rgb(s.AmbientGroundColor)) * 0.5f) * s.AmbientIntensity,
             FogColor = Rgb(s.FogColor),
+            FogTarget = s.ColorEffect ? ColorGrading.Open(Rgb(s.FogColor)) : Rgb(s.FogColor),
             FogParams = new Vector3(s.FogStart, s.FogEnd, s.Fog ? 1f : 0f),
             ViewPosition = viewPosition,
             ColorEffect = s.ColorEffect ? 1f : 0f,

@@ -22,9 +22,18 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>Milliseconds spent compiling, all variants together.</summary>
     public double CompileMs { get; private set; }
 
-    public ShaderVariant Get(Material material)
+    /// <summary>
+    /// The program for <paramref name="material"/>; <paramref name="sharedFaces"/>: the mesh was uploaded
+    /// with corners shared between faces, whose face parts its kind reads from the last corner.
+    /// </summary>
+    public ShaderVariant Get(Material material, ProvokingVertexIndexer.Faces? sharedFaces = null)
     {
         var kind = KindOf(material.Shader);
+        if (sharedFaces is { } faces && SharedFacesOf(kind) == faces)
+        {
+            kind = kind == ShaderKind.Lit ? ShaderKind.SharedCorners : ShaderKind.SharedCornerBillboard;
+        }
+
         var hash = Hash(material) + ((int)kind * 0x3C6EF372);
         if (_byHash.TryGetValue(hash, out var first))
         {
@@ -54,6 +63,22 @@ internal sealed class ShaderLibrary : IDisposable
         _all.Clear();
         _byHash.Clear();
     }
+
+    /// <summary>What a program of <paramref name="kind"/> can read from a triangle's last corner alone, if it has a shared-corner program.</summary>
+    public static ProvokingVertexIndexer.Faces? SharedFacesOf(ShaderKind kind) => kind switch
+    {
+        ShaderKind.Lit => ProvokingVertexIndexer.Faces.NormalAndColour,
+        ShaderKind.Billboard => ProvokingVertexIndexer.Faces.Colour,
+        _ => null,
+    };
+
+    /// <summary>The kind a material's shader name draws with: "DynamicBatch", "Billboard", anything else lit.</summary>
+    public static ShaderKind KindOfName(string? name) => name switch
+    {
+        ShaderContract.DynamicBatch => ShaderKind.DynamicBatch,
+        ShaderContract.Billboard => ShaderKind.Billboard,
+        _ => ShaderKind.Lit,
+    };
 
     private ShaderKind KindOf(string? name)
     {
@@ -158,14 +183,17 @@ internal sealed class ShaderLibrary : IDisposable
         {
             ShaderKind.DynamicBatch => ExtraShaderSource.BatchVertex,
             ShaderKind.Billboard => ExtraShaderSource.BillboardVertex,
+            ShaderKind.SharedCorners => LitShaderSource.SharedCornerVertex,
+            ShaderKind.SharedCornerBillboard => ExtraShaderSource.SharedCornerBillboardVertex,
             _ => LitShaderSource.Vertex,
         };
+        var fragment = kind is ShaderKind.SharedCorners or ShaderKind.SharedCornerBillboard ? LitShaderSource.SharedCornerFragment : LitShaderSource.Fragment;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var shader = Raylib.LoadShaderFromMemory(header + LitShaderSource.Shading + vertex, header + LitShaderSource.Fragment);
+        var shader = Raylib.LoadShaderFromMemory(header + LitShaderSource.Shading + vertex, header + fragment);
         CompileMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         // A failed compile comes back as id 0 or as raylib's default program; neither is ours to draw with.
-        var placed = kind == ShaderKind.Lit ? Raylib.GetShaderLocation(shader, "mvp") >= 0 : Raylib.GetShaderLocation(shader, "matProjection") >= 0;
+        var placed = kind is ShaderKind.Lit or ShaderKind.SharedCorners ? Raylib.GetShaderLocation(shader, "mvp") >= 0 : Raylib.GetShaderLocation(shader, "matProjection") >= 0;
         var valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() && placed;
         var name = kind + " " + Describe(keywords, material.Unlit);
         if (!valid)

@@ -16,6 +16,7 @@ internal sealed unsafe class ShaderVariant
     private readonly int _colorEffect;
     private readonly int _ambientEquator;
     private readonly int _fadeParams;
+    private readonly int _fogTarget;
 
     public ShaderVariant(ShaderKind kind, string[] keywords, bool unlit, int hash, Shader shader, bool valid)
     {
@@ -43,6 +44,7 @@ internal sealed unsafe class ShaderVariant
         _colorEffect = Raylib.GetShaderLocation(shader, "colorEffect");
         _ambientEquator = Raylib.GetShaderLocation(shader, "ambientEquator");
         _fadeParams = Raylib.GetShaderLocation(shader, "fadeParams");
+        _fogTarget = Raylib.GetShaderLocation(shader, "fogTarget");
         ModelMatricesLocation = Raylib.GetShaderLocation(shader, Haulway.Platform.Rendering.ShaderContract.BatchMatrixUniform);
         if (ModelMatricesLocation < 0)
         {
@@ -85,6 +87,7 @@ internal sealed unsafe class ShaderVariant
         Set(_fogParams, l.FogParams);
         Set(_viewPos, l.ViewPosition);
         Set(_ambientEquator, l.AmbientEquator);
+        Set(_fogTarget, l.FogTarget);
         if (_colorEffect >= 0)
         {
             Raylib.SetShaderValue(Shader, _colorEffect, l.ColorEffect, ShaderUniformDataType.Float);
