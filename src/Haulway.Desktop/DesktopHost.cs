@@ -26,6 +26,9 @@ internal sealed class DesktopHost
     /// <summary>Frames left out of the CPU figures, as the frame-time figures leave them out.</summary>
     private const int WarmupFrames = 120;
 
+    // What is left of a frame's wait after building ground in it (the sleep itself wakes a little early).
+    private const double WaitMarginMs = 1.5;
+
     private readonly Engine _engine;
     private readonly LaunchOptions _options;
     private readonly StopSignal _stop;
@@ -364,13 +367,19 @@ internal sealed class DesktopHost
 
     private void Pace(long started)
     {
+        _engine.Physics.GroundBuiltWhileWaiting = _frameRate > 0;
         if (_frameRate <= 0)
         {
             return;
         }
 
+        // The map's far ground goes into the physics in the time this frame would sleep, short of the
+        // deadline by enough to wake on time, instead of inside the frames after a load.
+        var deadline = started + (long)(Stopwatch.Frequency / (double)_frameRate);
+        _engine.Physics.BuildGroundUntil(deadline - (long)(WaitMarginMs * Stopwatch.Frequency / 1000.0));
+
         // Asleep to an absolute deadline, a fraction of a millisecond spun: waiting costs no core.
-        PreciseSleep.Until(started + (long)(Stopwatch.Frequency / (double)_frameRate));
+        PreciseSleep.Until(deadline);
 
         // Events that came in while waiting belong to the next frame.
         Raylib.PollInputEvents();

@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
     // from then on is as if it had all been built at the load (nothing left to build, nothing allocated).
     private const int DefaultGroundBacklog = 500;
 
+    // A frame's own share of that when the host builds the rest in the time it waits for its next frame.
+    private const int IdleHostBacklog = 100;
+
     private long _backlogFrame = -1;
 
     private readonly List<GroundChunk> _backlog = [];
@@ -40,6 +43,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Triangles a frame of the ground far from the bodies (0: only what bodies and rays come to; for tests).</summary>
     internal int GroundBacklogTriangles { get; set; } = DefaultGroundBacklog;
+
+    /// <summary>
+    /// Set by a host that calls <see cref="BuildGroundUntil"/> while it waits for its next frame: each frame
+    /// then builds only a small share of the far ground itself, so the seconds after a load keep their
+    /// frame cost, and the share still finishes the job when a busy machine leaves no time to wait.
+    /// </summary>
+    public bool GroundBuiltWhileWaiting { get; set; }
 
     /// <summary>Ground chunks not built yet (their triangles are not in the world).</summary>
     internal int UnbuiltGroundChunks => _ground.UnbuiltCount;
@@ -110,8 +120,9 @@ public sealed partial class PhysicsWorld
             FillBacklog();
         }
 
+        var budget = GroundBuiltWhileWaiting ? Math.Min(IdleHostBacklog, GroundBacklogTriangles) : GroundBacklogTriangles;
         var spent = 0;
-        while (spent < GroundBacklogTriangles && _backlogAt < _backlog.Count)
+        while (spent < budget && _backlogAt < _backlog.Count)
         {
             var chunk = _backlog[_backlogAt++];
             if (chunk.Body is null)
@@ -120,6 +131,46 @@ public sealed partial class PhysicsWorld
                 spent += chunk.Triangles.Length;
             }
         }
+    }
+
+    /// <summary>
+    /// Builds the far ground, nearest the bodies first, until the stopwatch would pass
+    /// <paramref name="until"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp): a chunk is started
+    /// only while the slowest one so far still fits. Between frames only, never during a step. Returns the
+    /// triangles built.
+    /// </summary>
+    public int BuildGroundUntil(long until)
+    {
+        if (_ground.UnbuiltCount == 0 || GroundBacklogTriangles <= 0 || _bodies.Count == 0)
+        {
+            return 0;
+        }
+
+        if (_backlogVersion != _groundVersion || _backlogAt >= _backlog.Count)
+        {
+            FillBacklog();
+        }
+
+        var built = 0;
+        long slowest = 0;
+        while (_backlogAt < _backlog.Count)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now + slowest >= until)
+            {
+                break;
+            }
+
+            var chunk = _backlog[_backlogAt++];
+            if (chunk.Body is null)
+            {
+                BuildChunk(chunk);
+                built += chunk.Triangles.Length;
+                slowest = Math.Max(slowest, System.Diagnostics.Stopwatch.GetTimestamp() - now);
+            }
+        }
+
+        return built;
     }
 
     private void FillBacklog()

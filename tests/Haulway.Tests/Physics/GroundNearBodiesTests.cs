@@ -151,6 +151,39 @@ public sealed class GroundNearBodiesTests
     }
 
     [Fact]
+    public void A_host_that_builds_while_waiting_leaves_frames_a_small_share_and_stops_at_its_deadline()
+    {
+        int AfterFrames(bool waiting)
+        {
+            using var engine = new Engine();
+            Tiles("rest on a tile edge", lazy: true);
+            PhysicsScene.Box("Box", new Vector3(10f, 2f, 10f), new Vector3(2f, 1f, 2f));
+            engine.Physics.GroundBuiltWhileWaiting = waiting;
+            engine.Run(1);
+            var first = engine.Physics.UnbuiltGroundChunks;
+            engine.Run(3);
+            return first - engine.Physics.UnbuiltGroundChunks;
+        }
+
+        Assert.True(AfterFrames(waiting: true) < AfterFrames(waiting: false), "frames built as much with a host building while it waits");
+
+        using var engine = new Engine();
+        Tiles("rest on a tile edge", lazy: true);
+        PhysicsScene.Box("Box", new Vector3(10f, 2f, 10f), new Vector3(2f, 1f, 2f));
+        engine.Physics.GroundBuiltWhileWaiting = true;
+        engine.Run(1);
+        var left = engine.Physics.UnbuiltGroundChunks;
+        Assert.Equal(0, engine.Physics.BuildGroundUntil(System.Diagnostics.Stopwatch.GetTimestamp()));
+        Assert.Equal(left, engine.Physics.UnbuiltGroundChunks);
+
+        Assert.True(engine.Physics.BuildGroundUntil(long.MaxValue) > 0);
+        Assert.Equal(0, engine.Physics.UnbuiltGroundChunks);
+        // Built between frames, the ground holds what falls on it.
+        engine.Run(120);
+        Assert.InRange(SceneObject.Find("Box")!.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void A_scene_without_bodies_builds_only_what_its_rays_pass_over()
     {
         using var engine = new Engine();
