@@ -15,7 +15,7 @@ public sealed class LoadingScene : SceneBuilder
     {
         // A level's vehicles ask for their sounds in the frame it goes live; made now on workers, behind
         // the bar, they are ready by then instead of being synthesised in that frame. Made once a run.
-        if (LoadingScreenManager.sceneToLoad >= 0 && LoadingScreenManager.sceneToLoad != GameBoot.MainMenuSceneIndex)
+        if (LoadingScreenManager.sceneToLoad is GameBoot.LevelSceneIndex or GameBoot.ParkingSceneIndex)
         {
             MakeSoundsAhead(Engine.Background);
         }
