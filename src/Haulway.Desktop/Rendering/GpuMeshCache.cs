@@ -185,20 +185,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var skipped = 0;
         for (var t = 0; t < triangles; t++)
         {
-            int a, b, c;
-            if (indices.Length > 0)
-            {
-                a = indices[t * 3];
-                b = indices[(t * 3) + 1];
-                c = indices[(t * 3) + 2];
-            }
-            else
-            {
-                a = t * 3;
-                b = a + 1;
-                c = a + 2;
-            }
-
+            ProvokingVertexIndexer.Corners(mesh, t, out var a, out var b, out var c);
             if ((uint)a >= (uint)positions.Length || (uint)b >= (uint)positions.Length || (uint)c >= (uint)positions.Length)
             {
                 skipped++;

@@ -335,7 +335,8 @@ public static class ProvokingVertexIndexer
 
     private static int TriangleCount(Mesh mesh) => mesh.Indices.Length > 0 ? mesh.Indices.Length / 3 : mesh.Positions.Length / 3;
 
-    private static void Corners(Mesh mesh, int t, out int a, out int b, out int c)
+    /// <summary>The vertex numbers of triangle <paramref name="t"/>: from the indices, or three in a row when there are none.</summary>
+    public static void Corners(Mesh mesh, int t, out int a, out int b, out int c)
     {
         var indices = mesh.Indices;
         if (indices.Length > 0)
