@@ -296,20 +296,30 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        var body = NewStaticBody(c, pos, rot, _shapes);
+        c.StaticBody = body;
+        c.PushedPosition = pos;
+        c.PushedRotation = rot;
+        c.PushedScale = scale;
+        _statics.Add(c);
+    }
+
+    /// <summary>
+    /// A static body of scenery with <paramref name="shapes"/> (emptied), filed for rays. Static before the
+    /// shapes go in, so that the broad phase's filter sees scenery and makes no pairs of it with the scenery
+    /// already there; then its shapes leave the tree's active set, where a new body would keep them until the
+    /// next step put it to sleep, and that first step would refresh the bounds of them all.
+    /// </summary>
+    private RigidBody NewStaticBody(Collider c, Vector3 pos, Quaternion rot, List<RigidBodyShape> shapes)
+    {
         var body = _world.CreateRigidBody();
         body.Tag = c;
         body.BeginCollide += _onBegin;
         body.EndCollide += _onEnd;
         body.Position = pos;
         body.Orientation = rot;
-
-        // Static before the shapes go in, so that the broad phase's filter sees scenery and makes no
-        // pairs of it with the scenery already there.
         body.MotionType = MotionType.Static;
-        body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
-
-        // A new body is awake until the next step puts the static one to sleep; its shapes would be
-        // in the tree's active set until then, and that first step would refresh the bounds of them all.
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         var tree = _world.DynamicTree;
         foreach (var shape in body.Shapes)
         {
@@ -318,13 +328,9 @@ public sealed partial class PhysicsWorld
 
         body.Friction = c.Friction;
         body.Restitution = c.Restitution;
-        _shapes.Clear();
+        shapes.Clear();
         _rayGrid.Add(body);
-        c.StaticBody = body;
-        c.PushedPosition = pos;
-        c.PushedRotation = rot;
-        c.PushedScale = scale;
-        _statics.Add(c);
+        return body;
     }
 
     private void RemoveStaticBody(Collider c)

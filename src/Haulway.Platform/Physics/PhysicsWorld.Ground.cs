@@ -290,26 +290,7 @@ public sealed partial class PhysicsWorld
             _chunkShapes.Add(new TriangleShape(ground.Mesh, t));
         }
 
-        var body = _world.CreateRigidBody();
-        body.Tag = c;
-        body.BeginCollide += _onBegin;
-        body.EndCollide += _onEnd;
-        body.Position = ground.Position;
-        body.Orientation = ground.Rotation;
-
-        // As for any scenery: static before the shapes go in (no pairs with other scenery), then out of the active set.
-        body.MotionType = MotionType.Static;
-        body.AddShapes(_chunkShapes, MassInertiaUpdateMode.Preserve);
-        var tree = _world.DynamicTree;
-        foreach (var shape in body.Shapes)
-        {
-            tree.DeactivateProxy(shape);
-        }
-
-        body.Friction = c.Friction;
-        body.Restitution = c.Restitution;
-        _chunkShapes.Clear();
-        _rayGrid.Add(body);
+        var body = NewStaticBody(c, ground.Position, ground.Rotation, _chunkShapes);
         _pairGroups[body.RigidBodyId] = ground.Group;
         chunk.Body = body;
         _ground.Built(chunk);
