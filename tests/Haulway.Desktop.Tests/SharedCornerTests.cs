@@ -25,11 +25,14 @@ public sealed partial class SharedCornerTests
     {
         GameProgram.RequireDisplay();
         using var home = new TempDir();
+
+        // Both pictures drawn whole, UI included: when a kept picture starts depends on the machine's pace,
+        // and the kept UI rounds its translucent layers once where the live one rounds twice.
         (string Shot, long Meshes, long Shared, long Made) Run(string share)
         {
             var dir = home.Combine("d" + share);
             var shot = home.Combine($"shot{share}.png");
-            var r = GameProgram.Run(home, [.. args, "--setting", $"desktop.shared_corners={share}", "--setting", "desktop.keep_still=0", "--screenshot", shot, "--size", "1280x720", "--data-dir", dir]);
+            var r = GameProgram.Run(home, [.. args, "--setting", $"desktop.shared_corners={share}", "--setting", "desktop.keep_still=0", "--setting", "desktop.keep_ui=0", "--screenshot", shot, "--size", "1280x720", "--data-dir", dir]);
             Assert.True(r.ExitCode == 0, $"{view}: {r}");
             var log = File.ReadAllText(Path.Combine(dir, "haulway.log"));
             Assert.DoesNotContain("does not compile", log, StringComparison.Ordinal);
