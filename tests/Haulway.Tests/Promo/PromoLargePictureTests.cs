@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Haulway.Platform.Imaging;
 using Haulway.Tests.Imaging;
 using Xunit;
@@ -9,8 +9,10 @@ namespace Haulway.Tests.Promo;
 [Collection("Engine")]
 public sealed class PromoLargePictureTests
 {
-    // Decoding and encoding such a picture on the frame took over half a second; a frame stays far below that.
-    private const double FrameLimitMs = 120;
+    // Decoding and encoding such a picture on the frame costs the frame thread ~0.2 s of CPU; prepared off the
+    // frame, the slowest frame costs 5-11 ms. CPU time, not wall time: on a loaded machine the thread may wait for a core or for a
+    // collection that other tests' allocations started, and neither is this frame's work.
+    private const double FrameLimitMs = 60;
 
     private static readonly byte[] Huge = TestPictures.Jpeg(
         ImageCodec.MaxDimension, ImageCodec.MaxDimension,
@@ -30,16 +32,17 @@ public sealed class PromoLargePictureTests
 
         h.Visit();
         var slowest = 0.0;
-        var clock = new Stopwatch();
+        var last = ThreadCpuMs();
         h.PumpUntil(() =>
         {
-            slowest = Math.Max(slowest, clock.Elapsed.TotalMilliseconds);
-            clock.Restart();
+            var now = ThreadCpuMs();
+            slowest = Math.Max(slowest, now - last);
+            last = now;
             return h.Promo.wwwContainingPage is null && h.Promo.wwwImage is null;
         }, maxFrames: 5_000_000);
 
         Assert.True(h.BannerShown);
-        Assert.True(slowest < FrameLimitMs, $"a menu frame took {slowest:0} ms while the picture was prepared");
+        Assert.True(slowest < FrameLimitMs, $"a menu frame took {slowest:0} ms of CPU while the picture was prepared");
         Assert.Equal((480, 320), (h.Promo.sprite!.Width, h.Promo.sprite.Height));
 
         // The bottom-left rectangle of the picture is what shows, and what the cache holds.
@@ -49,4 +52,21 @@ public sealed class PromoLargePictureTests
         Assert.Equal((480, 320), (picture.Width, picture.Height));
         Assert.True(TestPictures.Near(TestPictures.At(picture, 10, 10), TestPictures.At(h.Promo.sprite, 10, 10), 16));
     }
+
+    // The calling thread's CPU time (Linux CLOCK_THREAD_CPUTIME_ID); the frames run on this thread.
+    private static double ThreadCpuMs()
+    {
+        Assert.Equal(0, clock_gettime(3, out var t));
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 }
