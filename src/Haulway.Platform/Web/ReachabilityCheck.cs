@@ -148,20 +148,26 @@ public sealed class ReachabilityCheck : Component
         }
         else
         {
-            var engine = Engine;
-            _ = engine.Background.Run(() =>
-            {
-                try
-                {
-                    _result = HasNetworkConnection();
-                }
-                finally
-                {
-                    // Posted whatever happened, or no check would ever run again.
-                    engine.Post(_apply);
-                }
-            });
+            StartConnectionCheck();
         }
+    }
+
+    // A method of its own: the closure it makes would otherwise be made at the top of every frame.
+    private void StartConnectionCheck()
+    {
+        var engine = Engine;
+        _ = engine.Background.Run(() =>
+        {
+            try
+            {
+                _result = HasNetworkConnection();
+            }
+            finally
+            {
+                // Posted whatever happened, or no check would ever run again.
+                engine.Post(_apply);
+            }
+        });
     }
 
     protected internal override void OnDestroyed() => _instance.Clear(this);

@@ -107,6 +107,34 @@ public sealed class WebFetchTests
         Assert.Same(check, ReachabilityCheck.Instance);
     }
 
+    [Theory]
+    [InlineData("")] // the machine's connection
+    [InlineData("off")]
+    public void The_frames_between_checks_allocate_nothing(string url)
+    {
+        using var h = new FlowHarness(s => s.Set(ReachabilityCheck.UrlSetting, url), configure: false);
+        var check = new SceneObject("NetworkCheck").AddComponent<ReachabilityCheck>();
+        h.PumpUntil(() => check.ChecksDone >= 1 || !check.Checking);
+
+        // The default interval is ten seconds of wall-clock time: these frames all fall between checks. The
+        // first calls are left out (their first run may set up the runtime's own structures).
+        var at = check.ChecksDone;
+        for (var i = 0; i < 10; i++)
+        {
+            check.OnFrame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            check.OnFrame();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(at, check.ChecksDone);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Without_an_address_the_check_reports_the_machine_s_own_network_connection()
     {
