@@ -46,6 +46,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshPreloader _preloader;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<GpuMesh, RunsOf> _runs = [];
     private ViewFrustum _frustum;
+    private Vector3 _viewer;
     private int[] _rangeFirsts = new int[256];
     private int[] _rangeCounts = new int[256];
     private nint[] _rangeOffsets = new nint[256];
@@ -248,6 +249,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(flip ? FrameTexture.FlipProjection(projection) : projection);
         Rlgl.SetCullFace(flip ? 1 : 0);
         var lighting = Lighting(settings, position);
+        _viewer = position;
         _frustum = ViewFrustum.Of(position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, width / (float)Math.Max(1, height), camera.FarClip);
         var visible = engine.Render.Visible;
         var transparentCount = 0;
@@ -409,7 +411,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var c = 0; c < chunks.Length; c++)
         {
             var drawn = runs is not null && runs.RunsIn(c) > 1
-                ? DrawRuns(chunks[c], runs, c, variant, in world, billboard ? Matrix4x4.Identity : worldMatrix)
+                ? DrawRuns(chunks[c], runs, c, variant, in world, billboard ? Matrix4x4.Identity : worldMatrix, billboard ? material.GetVector(Terrain.FadeParamsProperty).X : 0f)
                 : DrawWhole(chunks[c], variant, in world);
             calls += drawn > 0 ? 1 : 0;
             _unflushedTriangles += drawn;
@@ -447,7 +449,7 @@ internal sealed class SceneRenderer : IDisposable
     /// inputs are raylib's own for the whole chunk: it places the chunk with nothing to draw, then the ranges
     /// follow with those very uniforms.
     /// </summary>
-    private int DrawRuns(RMesh chunk, TriangleRuns runs, int c, ShaderVariant variant, in Matrix4x4 world, in Matrix4x4 placement)
+    private int DrawRuns(RMesh chunk, TriangleRuns runs, int c, ShaderVariant variant, in Matrix4x4 world, in Matrix4x4 placement, float vanishAt)
     {
         var first = runs.ChunkFirstRun[c];
         var count = runs.RunsIn(c);
@@ -466,8 +468,15 @@ internal sealed class SceneRenderer : IDisposable
         for (var r = 0; r < count; r++)
         {
             var centre = runs.Centres[first + r];
-            var extents = runs.Extents[first + r];
+            var extents = runs.Extents[first + r] + new Vector3(runs.Reaches[first + r]);
             if (!(inWorld ? _frustum.MayShow(centre, extents) : _frustum.MayShow(centre, extents, in placement)))
+            {
+                continue;
+            }
+
+            // Billboards shrink to their centres at the distance where they vanish: a run whose centres all lie
+            // past it draws nothing.
+            if (vanishAt > 0f && new Bounds(centre, runs.Extents[first + r]).DistanceTo(_viewer) > vanishAt + ViewFrustum.Margin)
             {
                 continue;
             }

@@ -21,22 +21,29 @@ public sealed class TriangleRuns
     /// </summary>
     public const int RunTriangles = 48;
 
-    private TriangleRuns(int[] chunkFirstRun, Vector3[] centres, Vector3[] extents, int triangles)
+    private TriangleRuns(int[] chunkFirstRun, Vector3[] centres, Vector3[] extents, float[] reaches, int triangles)
     {
         ChunkFirstRun = chunkFirstRun;
         Centres = centres;
         Extents = extents;
+        Reaches = reaches;
         Triangles = triangles;
     }
 
     /// <summary>The first run of each chunk; one more entry at the end, the number of runs.</summary>
     public int[] ChunkFirstRun { get; }
 
-    /// <summary>Box centres, in the space the draw places the mesh from (the mesh's own; the world for billboards).</summary>
+    /// <summary>Box centres, in the space the draw places the mesh from (the mesh's own; the world for billboards' centres).</summary>
     public Vector3[] Centres { get; }
 
     /// <summary>Box half sizes.</summary>
     public Vector3[] Extents { get; }
+
+    /// <summary>
+    /// For billboards, how far a corner may lie from its centre (the boxes above hold the centres alone, so
+    /// that a run whose centres are all past the distance where billboards vanish is known as such); 0 else.
+    /// </summary>
+    public float[] Reaches { get; }
 
     /// <summary>Triangles in all chunks.</summary>
     public int Triangles { get; }
@@ -72,6 +79,7 @@ public sealed class TriangleRuns
         var first = new int[chunkTriangles.Length + 1];
         var centres = new Vector3[runs];
         var extents = new Vector3[runs];
+        var reaches = new float[runs];
         var t = 0;
         var whole = 0;
         var run = 0;
@@ -119,7 +127,8 @@ public sealed class TriangleRuns
                 }
 
                 centres[run] = (min + max) * 0.5f;
-                extents[run] = ((max - min) * 0.5f) + new Vector3(reach);
+                extents[run] = (max - min) * 0.5f;
+                reaches[run] = reach;
                 run++;
             }
         }
@@ -136,6 +145,6 @@ public sealed class TriangleRuns
             }
         }
 
-        return whole == total ? new TriangleRuns(first, centres, extents, total) : null;
+        return whole == total ? new TriangleRuns(first, centres, extents, reaches, total) : null;
     }
 }

@@ -191,24 +191,29 @@ public sealed class TriangleRunsTests
         return count;
     }
 
-    private static void AssertInside(TriangleRuns runs, int chunk, int t, params Vector3[] corners)
+    private static void AssertInside(TriangleRuns runs, int chunk, int t, params Vector3[] corners) => AssertInside(runs, chunk, t, withReach: true, corners);
+
+    private static void AssertInside(TriangleRuns runs, int chunk, int t, bool withReach, params Vector3[] corners)
     {
         var r = runs.ChunkFirstRun[chunk] + (t / TriangleRuns.RunTriangles);
         Assert.True(r < runs.ChunkFirstRun[chunk + 1], $"triangle {t} of chunk {chunk} has no run");
         foreach (var p in corners)
         {
-            var d = Vector3.Abs(p - runs.Centres[r]) - runs.Extents[r];
+            var d = Vector3.Abs(p - runs.Centres[r]) - runs.Extents[r] - new Vector3(withReach ? runs.Reaches[r] : 0f);
             Assert.True(d.X <= 1e-3f && d.Y <= 1e-3f && d.Z <= 1e-3f, $"corner {p} of triangle {t} of chunk {chunk} lies outside its run's box {runs.Centres[r]} ± {runs.Extents[r]}");
         }
     }
 
-    /// <summary>A billboard's corners as its program places them, for camera turns all round and any fade.</summary>
+    /// <summary>A billboard's corners as its program places them, for camera turns all round and any fade, and its centre.</summary>
     private static void AssertBillboardInside(Mesh mesh, TriangleRuns runs, int chunk, int t, params int[] corners)
     {
         foreach (var v in corners)
         {
             var centre = mesh.Normals[v];
             var offset = mesh.Positions[v];
+
+            // The centres alone lie in the box without the reach: a run is known to have vanished by them.
+            AssertInside(runs, chunk, t, withReach: false, centre);
             for (var a = 0; a < 8; a++)
             {
                 var angle = a * MathF.PI / 4f;
