@@ -53,6 +53,10 @@ internal sealed class SceneRenderer : IDisposable
     private SortItem[] _transparent = new SortItem[64];
     private SortItem[] _opaque = new SortItem[256];
     private Matrix4x4[] _worlds = new Matrix4x4[256];
+
+    // The centre of each visible renderer's world box as the frame's description worked it out, for the sort
+    // keys: working it out again from the renderer would touch its transform and mesh once more.
+    private Vector3[] _centres = new Vector3[256];
     private int _unflushedTriangles;
 
     /// <summary>Whether GL blending is on for the draws being made (off through the opaque pass).</summary>
@@ -166,6 +170,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_worlds.Length < visible.Count)
         {
             Array.Resize(ref _worlds, Math.Max(visible.Count, _worlds.Length * 2));
+            Array.Resize(ref _centres, _worlds.Length);
         }
 
         var s = new FrameSignature();
@@ -205,6 +210,7 @@ internal sealed class SceneRenderer : IDisposable
 
             s.Add(own.Value);
             _changes.Add(i, r, own.Value, in bounds);
+            _centres[i] = bounds.Center;
         }
 
         return s.Value;
@@ -269,7 +275,7 @@ internal sealed class SceneRenderer : IDisposable
                     Array.Resize(ref _transparent, _transparent.Length * 2);
                 }
 
-                _transparent[transparentCount++] = new SortItem(Vector3.DistanceSquared(position, r.WorldBounds.Center), r, i);
+                _transparent[transparentCount++] = new SortItem(Vector3.DistanceSquared(position, _centres[i]), r, i);
                 continue;
             }
 
@@ -278,7 +284,7 @@ internal sealed class SceneRenderer : IDisposable
                 Array.Resize(ref _opaque, _opaque.Length * 2);
             }
 
-            var key = Vector3.DistanceSquared(position, r.WorldBounds.Center);
+            var key = Vector3.DistanceSquared(position, _centres[i]);
             if (r.Material?.Shader == ShaderContract.Billboard)
             {
                 key += BillboardsAfter;
