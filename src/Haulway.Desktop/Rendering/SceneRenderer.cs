@@ -514,20 +514,19 @@ internal sealed class SceneRenderer : IDisposable
             return 0;
         }
 
+        // Ranges need the chunk's vertex array; a driver without one gets the chunk whole, as raylib draws it then.
+        if (chunk.VaoId == 0)
+        {
+            return DrawWhole(chunk, variant, in world);
+        }
+
         var placing = chunk;
         placing.TriangleCount = 0;
         Raylib.DrawMesh(placing, variant.Material, world);
         Rlgl.EnableShader(variant.Shader.Id);
-        if (Rlgl.EnableVertexArray(chunk.VaoId))
-        {
-            Native.GlDraw.Ranges(_rangeFirsts, _rangeCounts, ranges, _rangeOffsets);
-            Rlgl.DisableVertexArray();
-        }
-        else
-        {
-            drawn = 0;
-        }
-
+        Rlgl.EnableVertexArray(chunk.VaoId);
+        Native.GlDraw.Ranges(_rangeFirsts, _rangeCounts, ranges, _rangeOffsets);
+        Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         return drawn;
     }
