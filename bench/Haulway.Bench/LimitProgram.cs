@@ -98,11 +98,26 @@ internal static class LimitProgram
         var camera = new Camera3D(new Vector3(0f, 60f, -40f), new Vector3(0f, 0f, 120f), Vector3.UnitY, 60f, CameraProjection.Perspective);
         var costs = new List<double>(frames);
 
+        // The same split the game reports: handing the 3D view to GL (on a software rasteriser that
+        // includes vertex shading and binning on this thread), then the swap, which waits for the
+        // rasteriser's threads to finish the frame.
+        var submits = new List<double>(frames);
+        var presents = new List<double>(frames);
+        var mainThread = Haulway.Desktop.Native.ThreadCpu.CurrentThreadId();
+        var cpuAtWarmup = default(Haulway.Desktop.Native.ThreadCpu.Sample);
+        var cpuAtEnd = default(Haulway.Desktop.Native.ThreadCpu.Sample);
+
         // A picture of the last frame, to see what the limit draws.
         var shot = Environment.GetEnvironmentVariable("HAULWAY_LIMIT_SCREENSHOT");
         var drawn = 0L;
         for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
+            // A frame before the warm-up ends, as the game does: reading /proc allocates.
+            if (f == WarmupFrames - 1 && mainThread > 0)
+            {
+                cpuAtWarmup = Haulway.Desktop.Native.ThreadCpu.Take(mainThread);
+            }
+
             var started = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(150, 180, 210, 255));
@@ -132,9 +147,19 @@ internal static class LimitProgram
                 Raylib.UnloadImage(image);
             }
 
+            var submitted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            costs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var ended = Stopwatch.GetTimestamp();
+            costs.Add(Stopwatch.GetElapsedTime(started, ended).TotalMilliseconds);
+            submits.Add(Stopwatch.GetElapsedTime(started, submitted).TotalMilliseconds);
+            presents.Add(Stopwatch.GetElapsedTime(submitted, ended).TotalMilliseconds);
             Pace(started, frameRate);
+        }
+
+        var cpuFrames = costs.Count - (WarmupFrames - 1);
+        if (mainThread > 0 && cpuFrames > 1)
+        {
+            cpuAtEnd = Haulway.Desktop.Native.ThreadCpu.Take(mainThread);
         }
 
         foreach (var m in meshes)
@@ -144,13 +169,28 @@ internal static class LimitProgram
 
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
-        var steady = costs.Count > WarmupFrames ? costs.Skip(WarmupFrames).ToList() : costs;
-        steady.Sort();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "limit_frame_ms_median={0:0.000}", steady.Count == 0 ? double.NaN : steady[steady.Count / 2]));
+        Console.WriteLine(string.Format(inv, "limit_frame_ms_median={0:0.000}", SteadyMedian(costs)));
+        Console.WriteLine(string.Format(inv, "limit_scene_ms_median={0:0.000}", SteadyMedian(submits)));
+        Console.WriteLine(string.Format(inv, "limit_present_ms_median={0:0.000}", SteadyMedian(presents)));
+        if (cpuAtEnd.MainNs > 0)
+        {
+            var d = cpuAtEnd - cpuAtWarmup;
+            Console.WriteLine(string.Format(inv, "limit_cpu_main_ms_per_frame={0:0.000}", d.MainNs * 1e-6 / cpuFrames));
+            Console.WriteLine(string.Format(inv, "limit_cpu_raster_ms_per_frame={0:0.000}", d.RasterNs * 1e-6 / cpuFrames));
+        }
+
         Console.WriteLine(string.Format(inv, "limit_draw_calls={0}", calls));
         Console.WriteLine(string.Format(inv, "limit_draw_triangles={0}", costs.Count == 0 ? 0 : drawn / costs.Count));
         return 0;
+    }
+
+    /// <summary>The median after the warm-up frames (all of them for a run no longer than the warm-up).</summary>
+    private static double SteadyMedian(List<double> values)
+    {
+        var steady = values.Count > WarmupFrames ? values.Skip(WarmupFrames).ToList() : [.. values];
+        steady.Sort();
+        return steady.Count == 0 ? double.NaN : steady[steady.Count / 2];
     }
 
     /// <summary>

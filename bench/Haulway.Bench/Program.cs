@@ -270,6 +270,13 @@ void RatioBench(string exe, int rounds, string size, bool levelOnlyOnce)
             r + 1, levelMs, limitMs, limitMs / levelMs, calls, triangles,
             figures.GetValueOrDefault("frame_update_ms_median", double.NaN), figures.GetValueOrDefault("frame_scene_ms_median", double.NaN),
             figures.GetValueOrDefault("frame_ui_ms_median", double.NaN), figures.GetValueOrDefault("frame_present_ms_median", double.NaN), LoadAverage()));
+
+        // Like for like: the limit's frame split as the level's is, and both programs' CPU time a frame.
+        Console.WriteLine(string.Format(inv, "round {0} split: level scene {1:0.00} present {2:0.00} cpu main {3:0.00} raster {4:0.00}; limit scene {5:0.00} present {6:0.00} cpu main {7:0.00} raster {8:0.00}",
+            r + 1, figures.GetValueOrDefault("frame_scene_ms_median", double.NaN), figures.GetValueOrDefault("frame_present_ms_median", double.NaN),
+            figures.GetValueOrDefault("cpu_main_ms_per_frame", double.NaN), figures.GetValueOrDefault("cpu_raster_ms_per_frame", double.NaN),
+            limitFigures.GetValueOrDefault("limit_scene_ms_median", double.NaN), limitFigures.GetValueOrDefault("limit_present_ms_median", double.NaN),
+            limitFigures.GetValueOrDefault("limit_cpu_main_ms_per_frame", double.NaN), limitFigures.GetValueOrDefault("limit_cpu_raster_ms_per_frame", double.NaN)));
         if (double.IsFinite(levelMs) && double.IsFinite(limitMs) && levelMs > 0)
         {
             level.Add(levelMs);

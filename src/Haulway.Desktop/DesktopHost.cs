@@ -148,6 +148,7 @@ internal sealed class DesktopHost
             }
 
             scene.Meshes.ShareCorners = _engine.Settings.GetInt(DesktopSettings.SharedCorners, 1) != 0;
+            scene.CullRuns = _engine.Settings.GetInt(DesktopSettings.CullRuns, 1) != 0;
             ui = new UIRenderer(font);
 
             // Like the kept 3D picture, a kept UI picture has no multisampling.
@@ -157,6 +158,7 @@ internal sealed class DesktopHost
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
             Loop(scene, ui, audio);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit ({scene.Preloader.Uploaded} uploaded ahead of their first draw in {scene.Preloader.Milliseconds:0} ms), {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture, {scene.Still.PatchedFrames} drawn again in part; {scene.Meshes.SharedUploads.Meshes} flat meshes uploaded with shared corners, {scene.Meshes.SharedUploads.SharedVertices} vertices instead of {scene.Meshes.SharedUploads.MadeVertices}."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Triangle runs outside the view: {scene.RunFigures.LeftOut} triangles left out, {scene.RunFigures.Drawn} drawn."));
             if (scene.CheckPatches is { } check)
             {
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames drawn in part checked against a whole draw: {check.Checked} ({check.Unreadable} could not be read), {check.Differing} pixels differed."));

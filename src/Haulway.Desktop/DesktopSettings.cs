@@ -37,4 +37,10 @@ internal static class DesktopSettings
     /// every mesh as made (for comparing the two, and for measuring).
     /// </summary>
     public const string SharedCorners = "desktop.shared_corners";
+
+    /// <summary>
+    /// 1 (default) draws only the runs of a big mesh's triangles that may show; 0 draws every visible mesh
+    /// whole (for comparing the two, and for measuring).
+    /// </summary>
+    public const string CullRuns = "desktop.cull_runs";
 }

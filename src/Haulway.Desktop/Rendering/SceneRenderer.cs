@@ -4,6 +4,8 @@ using Haulway.Platform.Physics;
 using Haulway.Platform.Rendering;
 using Raylib_cs;
 using Camera = Haulway.Platform.Rendering.Camera;
+using Mesh = Haulway.Platform.Rendering.Mesh;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Haulway.Desktop.Rendering;
 
@@ -42,9 +44,19 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StillFrameCache _still = new();
     private readonly ChangedArea _changes = new();
     private readonly MeshPreloader _preloader;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<GpuMesh, RunsOf> _runs = [];
+    private ViewFrustum _frustum;
+    private Vector3 _viewer;
+    private int[] _rangeFirsts = new int[256];
+    private int[] _rangeCounts = new int[256];
+    private nint[] _rangeOffsets = new nint[256];
     private SortItem[] _transparent = new SortItem[64];
     private SortItem[] _opaque = new SortItem[256];
     private Matrix4x4[] _worlds = new Matrix4x4[256];
+
+    // The centre of each visible renderer's world box as the frame's description worked it out, for the sort
+    // keys: working it out again from the renderer would touch its transform and mesh once more.
+    private Vector3[] _centres = new Vector3[256];
     private int _unflushedTriangles;
 
     /// <summary>Whether GL blending is on for the draws being made (off through the opaque pass).</summary>
@@ -58,6 +70,18 @@ internal sealed class SceneRenderer : IDisposable
     public GpuMeshCache Meshes => _meshes;
 
     public MeshPreloader Preloader => _preloader;
+
+    /// <summary>
+    /// Big meshes only partly in view hand the driver only the runs of triangles that may show
+    /// (<see cref="TriangleRuns"/>); off, every visible mesh is drawn whole (for comparing).
+    /// </summary>
+    public bool CullRuns { get; set; } = true;
+
+    /// <summary>Triangles left out so far as lying outside the view, and those drawn.</summary>
+    public (long LeftOut, long Drawn) RunFigures => (_leftOut, _drawnTriangles);
+
+    private long _leftOut;
+    private long _drawnTriangles;
 
     /// <summary>Triangles the last <see cref="Draw"/> handed to the driver.</summary>
     public int LastTriangles { get; private set; }
@@ -146,6 +170,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_worlds.Length < visible.Count)
         {
             Array.Resize(ref _worlds, Math.Max(visible.Count, _worlds.Length * 2));
+            Array.Resize(ref _centres, _worlds.Length);
         }
 
         var s = new FrameSignature();
@@ -185,6 +210,7 @@ internal sealed class SceneRenderer : IDisposable
 
             s.Add(own.Value);
             _changes.Add(i, r, own.Value, in bounds);
+            _centres[i] = bounds.Center;
         }
 
         return s.Value;
@@ -229,6 +255,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(flip ? FrameTexture.FlipProjection(projection) : projection);
         Rlgl.SetCullFace(flip ? 1 : 0);
         var lighting = Lighting(settings, position);
+        _viewer = position;
+        _frustum = ViewFrustum.Of(position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, width / (float)Math.Max(1, height), camera.FarClip);
         var visible = engine.Render.Visible;
         var transparentCount = 0;
         var opaqueCount = 0;
@@ -247,7 +275,7 @@ internal sealed class SceneRenderer : IDisposable
                     Array.Resize(ref _transparent, _transparent.Length * 2);
                 }
 
-                _transparent[transparentCount++] = new SortItem(Vector3.DistanceSquared(position, r.WorldBounds.Center), r, i);
+                _transparent[transparentCount++] = new SortItem(Vector3.DistanceSquared(position, _centres[i]), r, i);
                 continue;
             }
 
@@ -256,7 +284,7 @@ internal sealed class SceneRenderer : IDisposable
                 Array.Resize(ref _opaque, _opaque.Length * 2);
             }
 
-            var key = Vector3.DistanceSquared(position, r.WorldBounds.Center);
+            var key = Vector3.DistanceSquared(position, _centres[i]);
             if (r.Material?.Shader == ShaderContract.Billboard)
             {
                 key += BillboardsAfter;
@@ -383,11 +411,19 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
         }
 
+        // Batches move their objects in the program: their boxes are not known here.
+        var runs = CullRuns && variant.Kind != ShaderKind.DynamicBatch ? RunsFor(gpu, mesh, billboard) : null;
+        var calls = 0;
         for (var c = 0; c < chunks.Length; c++)
         {
-            Raylib.DrawMesh(chunks[c], variant.Material, world);
-            _unflushedTriangles += chunks[c].TriangleCount;
-            LastTriangles += chunks[c].TriangleCount;
+            var drawn = runs is not null && runs.RunsIn(c) > 1
+                ? DrawRuns(chunks[c], runs, c, variant, in world, billboard ? Matrix4x4.Identity : worldMatrix, billboard ? material.GetVector(Terrain.FadeParamsProperty).X : 0f)
+                : DrawWhole(chunks[c], variant, in world);
+            calls += drawn > 0 ? 1 : 0;
+            _unflushedTriangles += drawn;
+            LastTriangles += drawn;
+            _drawnTriangles += drawn;
+            _leftOut += chunks[c].TriangleCount - drawn;
         }
 
         if (_unflushedTriangles >= FlushTriangles)
@@ -405,7 +441,129 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableColorBlend();
         }
 
-        return chunks.Length;
+        return calls;
+    }
+
+    private static int DrawWhole(RMesh chunk, ShaderVariant variant, in Matrix4x4 world)
+    {
+        Raylib.DrawMesh(chunk, variant.Material, world);
+        return chunk.TriangleCount;
+    }
+
+    /// <summary>
+    /// Draws the runs of one chunk that may show, in one call, and returns the triangles drawn. The program's
+    /// inputs are raylib's own for the whole chunk: it places the chunk with nothing to draw, then the ranges
+    /// follow with those very uniforms.
+    /// </summary>
+    private int DrawRuns(RMesh chunk, TriangleRuns runs, int c, ShaderVariant variant, in Matrix4x4 world, in Matrix4x4 placement, float vanishAt)
+    {
+        var first = runs.ChunkFirstRun[c];
+        var count = runs.RunsIn(c);
+        if (_rangeFirsts.Length < count)
+        {
+            Array.Resize(ref _rangeFirsts, count);
+            Array.Resize(ref _rangeCounts, count);
+            Array.Resize(ref _rangeOffsets, count);
+        }
+
+        var ranges = 0;
+        var drawn = 0;
+        var end = -1;
+        // Billboards are placed in the world as they are, and so are many meshes: no box to move then.
+        var inWorld = placement.IsIdentity;
+        for (var r = 0; r < count; r++)
+        {
+            var centre = runs.Centres[first + r];
+            var extents = runs.Extents[first + r] + new Vector3(runs.Reaches[first + r]);
+            if (!(inWorld ? _frustum.MayShow(centre, extents) : _frustum.MayShow(centre, extents, in placement)))
+            {
+                continue;
+            }
+
+            // Billboards shrink to their centres at the distance where they vanish: a run whose centres all lie
+            // past it draws nothing.
+            if (vanishAt > 0f && new Bounds(centre, runs.Extents[first + r]).DistanceTo(_viewer) > vanishAt + ViewFrustum.Margin)
+            {
+                continue;
+            }
+
+            var start = r * TriangleRuns.RunTriangles;
+            var triangles = Math.Min(TriangleRuns.RunTriangles, chunk.TriangleCount - start);
+            if (start == end)
+            {
+                _rangeCounts[ranges - 1] += triangles * 3;
+            }
+            else
+            {
+                _rangeFirsts[ranges] = start * 3;
+                _rangeCounts[ranges] = triangles * 3;
+                ranges++;
+            }
+
+            end = start + triangles;
+            drawn += triangles;
+        }
+
+        if (drawn == chunk.TriangleCount)
+        {
+            return DrawWhole(chunk, variant, in world);
+        }
+
+        if (drawn == 0)
+        {
+            return 0;
+        }
+
+        // Ranges need the chunk's vertex array; a driver without one gets the chunk whole, as raylib draws it then.
+        if (chunk.VaoId == 0)
+        {
+            return DrawWhole(chunk, variant, in world);
+        }
+
+        var placing = chunk;
+        placing.TriangleCount = 0;
+        Raylib.DrawMesh(placing, variant.Material, world);
+        Rlgl.EnableShader(variant.Shader.Id);
+        Rlgl.EnableVertexArray(chunk.VaoId);
+        Native.GlDraw.Ranges(_rangeFirsts, _rangeCounts, ranges, _rangeOffsets);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        return drawn;
+    }
+
+    /// <summary>The runs of <paramref name="gpu"/> for the kind of program drawing it, worked out on its first draw; null: drawn whole.</summary>
+    private TriangleRuns? RunsFor(GpuMesh gpu, Mesh mesh, bool billboard)
+    {
+        if (!_runs.TryGetValue(gpu, out var of))
+        {
+            of = new RunsOf();
+            _runs.Add(gpu, of);
+        }
+
+        if (!(billboard ? of.BillboardBuilt : of.LitBuilt))
+        {
+            var chunks = gpu.Chunks;
+            Span<int> triangles = chunks.Length <= 64 ? stackalloc int[chunks.Length] : new int[chunks.Length];
+            var total = 0;
+            for (var i = 0; i < chunks.Length; i++)
+            {
+                triangles[i] = chunks[i].TriangleCount;
+                total += triangles[i];
+            }
+
+            // A mesh of a run or two is kept or dropped whole by the renderers' own culling.
+            var built = total > 2 * TriangleRuns.RunTriangles ? TriangleRuns.Build(mesh, triangles, billboard) : null;
+            if (billboard)
+            {
+                (of.Billboard, of.BillboardBuilt) = (built, true);
+            }
+            else
+            {
+                (of.Lit, of.LitBuilt) = (built, true);
+            }
+        }
+
+        return billboard ? of.Billboard : of.Lit;
     }
 
     /// <summary>
@@ -465,6 +623,15 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rgb(Haulway.Platform.Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>A GPU mesh's runs, for the lit and for the billboard programs.</summary>
+    private sealed class RunsOf
+    {
+        public TriangleRuns? Lit;
+        public TriangleRuns? Billboard;
+        public bool LitBuilt;
+        public bool BillboardBuilt;
+    }
 
     private readonly record struct SortItem(float DistanceSquared, MeshRenderer Renderer, int Index);
 }
