@@ -111,7 +111,9 @@ internal sealed partial class MapGenerator
             });
         Parallel.Invoke(
             () => MergeForests(data),
+            () => MergeHouses(data),
             () => data.StructureGround.AddRange(data.Structures.Select(m => PreparedGround.Prepare(m.Positions, m.Indices))));
+        MapMeshLayout.Prepare(data);
         data.PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return data;
     }
