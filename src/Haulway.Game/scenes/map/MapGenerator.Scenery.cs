@@ -458,7 +458,7 @@ internal sealed partial class MapGenerator
         }
     }
 
-    /// <summary>Each forest's billboards merged as its region would merge them, so building the level merges none.</summary>
+    /// <summary>Each forest's billboards merged as its region would merge them (and laid out for the upload), so building the level merges none.</summary>
     private static void MergeForests(MapData data)
     {
         var meshes = new Mesh[data.Forests.Count];
@@ -466,6 +466,7 @@ internal sealed partial class MapGenerator
         {
             var forest = data.Forests[f];
             meshes[f] = rendering.BillboardRegion.Merge(forest.Billboards(data.TreeShapes), forest.Centre);
+            MapMeshLayout.Billboard(meshes[f]);
         });
         data.ForestMeshes.AddRange(meshes);
     }

@@ -96,13 +96,26 @@ internal sealed partial class MapGenerator
                 BuildSideObjects(data);
                 BuildProps(data);
             },
-            () => BuildTerrainTiles(data),
-            () => BuildGrass(data),
-            () => BuildWater(data),
+            () =>
+            {
+                BuildTerrainTiles(data);
+                MapMeshLayout.Lit([.. data.TerrainTiles, .. data.TerrainTileLods.SelectMany(l => l), .. data.TerrainTileQuarters.SelectMany(q => q)]);
+            },
+            () =>
+            {
+                BuildGrass(data);
+                MapMeshLayout.Billboards(data.GrassPatches);
+            },
+            () =>
+            {
+                BuildWater(data);
+                MapMeshLayout.Lit(data.Water);
+            },
             () =>
             {
                 BuildRoadMeshes(data);
                 data.RoadGround.AddRange(data.RoadStandard.Select(m => PreparedGround.Prepare(m.Positions, m.Indices)));
+                MapMeshLayout.Lit([.. data.RoadStandard, .. data.RoadAlternative]);
             },
             () =>
             {
@@ -110,10 +123,14 @@ internal sealed partial class MapGenerator
                 BuildLanes(data);
             });
         Parallel.Invoke(
-            () => MergeForests(data),
-            () => MergeHouses(data),
+            () =>
+            {
+                MergeForests(data);
+                MergeHouses(data);
+                MapMeshLayout.Lit(data.HouseTiles);
+            },
+            () => MapMeshLayout.Lit([.. data.Structures, .. data.SideObjectTiles]),
             () => data.StructureGround.AddRange(data.Structures.Select(m => PreparedGround.Prepare(m.Positions, m.Indices))));
-        MapMeshLayout.Prepare(data);
         data.PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return data;
     }
