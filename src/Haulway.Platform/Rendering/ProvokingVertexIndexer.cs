@@ -139,8 +139,8 @@ public static class ProvokingVertexIndexer
             return chunks;
         }
 
-        // Working room kept from mesh to mesh on this thread: a level uploads over a thousand meshes while it plays.
-        var state = _state ??= new State();
+        // Working room kept from mesh to mesh: a level uploads over a thousand meshes while it plays.
+        var state = Rent();
 
         // Each vertex's place and face as small numbers, worked out once: the layout below asks for them
         // several times a corner.
@@ -221,11 +221,37 @@ public static class ProvokingVertexIndexer
             chunks.Add(new Chunk([.. vertices], [.. indices]));
         }
 
+        GiveBack(state);
         return chunks;
     }
 
-    [ThreadStatic]
-    private static State? _state;
+    // Two rooms are kept, not one per thread: the map's preparation lays out on every worker at once, and a
+    // room sized for its largest mesh holds several megabytes; later the frame thread needs only one.
+    private static readonly State?[] Kept = new State?[2];
+
+    private static State Rent()
+    {
+        for (var i = 0; i < Kept.Length; i++)
+        {
+            if (Interlocked.Exchange(ref Kept[i], null) is { } kept)
+            {
+                return kept;
+            }
+        }
+
+        return new State();
+    }
+
+    private static void GiveBack(State state)
+    {
+        for (var i = 0; i < Kept.Length; i++)
+        {
+            if (Interlocked.CompareExchange(ref Kept[i], state, null) is null)
+            {
+                return;
+            }
+        }
+    }
 
     /// <summary>The vertices of the chunk being laid out, and what is known of them; places and faces by number.</summary>
     private sealed class State
