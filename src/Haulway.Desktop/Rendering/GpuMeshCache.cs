@@ -32,9 +32,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public long UploadCount { get; private set; }
 
-    /// <summary>Uploads that found their shared-corner layout (or that they have none) worked out ahead.</summary>
-    public long PreparedUploads { get; private set; }
-
     /// <summary>
     /// Flat-shaded meshes are uploaded with corners shared between faces, for the program that takes a
     /// face's normal and colour from its last corner (<see cref="ProvokingVertexIndexer"/>); off, every mesh
@@ -77,11 +74,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         // Laid out ahead (the map's meshes, during its preparation): the upload only copies.
         var layout = asked is { } form ? ProvokingVertexIndexer.Prepared(mesh, form, MaxChunkVertices) : null;
-        if (layout is not null)
-        {
-            PreparedUploads++;
-        }
-
         var flat = layout is not null ? layout.Chunks is not null : asked is { } faces && ProvokingVertexIndexer.IsFlat(mesh, faces);
         gpu = new GpuMesh(mesh, flat ? UploadFlat(mesh, asked!.Value, layout) : Upload(mesh), asked, flat) { LastReferenced = frame, AnyProgram = anyProgram };
         if (flat)
