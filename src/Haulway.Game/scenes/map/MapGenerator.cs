@@ -93,8 +93,15 @@ internal sealed partial class MapGenerator
                 BuildPlacements(data);
                 BuildHouses(data);
                 BuildForests(data);
-                BuildSideObjects(data);
-                BuildProps(data);
+
+                // The forests are merged (and laid out) while the side objects and props are made: neither reads the other.
+                Parallel.Invoke(
+                    () =>
+                    {
+                        BuildSideObjects(data);
+                        BuildProps(data);
+                    },
+                    () => MergeForests(data));
             },
             () =>
             {
@@ -125,7 +132,6 @@ internal sealed partial class MapGenerator
         Parallel.Invoke(
             () =>
             {
-                MergeForests(data);
                 MergeHouses(data);
                 MapMeshLayout.Lit(data.HouseTiles);
             },
