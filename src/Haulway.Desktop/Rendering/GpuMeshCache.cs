@@ -18,7 +18,7 @@ namespace Haulway.Desktop.Rendering;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     /// <summary>16-bit indices: the most vertices one raylib mesh may have.</summary>
-    public const int MaxChunkVertices = 65535;
+    public const int MaxChunkVertices = ProvokingVertexIndexer.MaxVertices16;
 
     private const int SweepEveryFrames = 60;
     private const int EvictAfterFrames = 120;
@@ -72,8 +72,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             asked = null;
         }
 
-        var flat = asked is { } faces && ProvokingVertexIndexer.IsFlat(mesh, faces);
-        gpu = new GpuMesh(mesh, flat ? UploadFlat(mesh, asked!.Value) : Upload(mesh), asked, flat) { LastReferenced = frame, AnyProgram = anyProgram };
+        // Laid out ahead (the map's meshes, during its preparation): the upload only copies.
+        var layout = asked is { } form ? ProvokingVertexIndexer.Prepared(mesh, form, MaxChunkVertices) : null;
+        var flat = layout is not null ? layout.Chunks is not null : asked is { } faces && ProvokingVertexIndexer.IsFlat(mesh, faces);
+        gpu = new GpuMesh(mesh, flat ? UploadFlat(mesh, asked!.Value, layout) : Upload(mesh), asked, flat) { LastReferenced = frame, AnyProgram = anyProgram };
         if (flat)
         {
             _sharedMeshes++;
@@ -214,9 +216,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>A flat-shaded mesh with its corners shared, for the program that takes each face from its last corner.</summary>
-    private static RMesh[] UploadFlat(Mesh mesh, ProvokingVertexIndexer.Faces faces)
+    private static RMesh[] UploadFlat(Mesh mesh, ProvokingVertexIndexer.Faces faces, ProvokingVertexIndexer.Layout? layout)
     {
-        var parts = ProvokingVertexIndexer.Build(mesh, MaxChunkVertices, out var skipped, faces);
+        var skipped = layout?.Skipped ?? 0;
+        var parts = layout?.Chunks ?? ProvokingVertexIndexer.Build(mesh, MaxChunkVertices, out skipped, faces);
         var chunks = new RMesh[parts.Count];
         for (var i = 0; i < chunks.Length; i++)
         {

@@ -519,7 +519,32 @@ public sealed class Engine : IDisposable
             steps++;
         }
 
+        if (steps != 1 && fixedDt > 0)
+        {
+            CentreLeftover(fixedDt);
+        }
+
         Physics.UpdateInterpolation((float)(Time.PhysicsAccumulator / fixedDt));
+    }
+
+    /// <summary>
+    /// A frame about one step long took no step or two: its clock wobbles (the desktop's measures from swap
+    /// to swap, so each frame's cost moves it) while the leftover sits near a step's edge, and the frames
+    /// go on taking none and two by turns, the second paying for two steps. The leftover is moved to the
+    /// middle of a step, where the wobble no longer crosses an edge; never by more than half a step in all,
+    /// so physics still keeps to real time. A host whose frames are exactly a step long never gets here.
+    /// </summary>
+    private void CentreLeftover(double fixedDt)
+    {
+        if (Math.Abs(Time.Delta - fixedDt) > fixedDt * 0.25)
+        {
+            return;
+        }
+
+        var limit = fixedDt * 0.5;
+        var shift = Math.Clamp((fixedDt * 0.5) - Time.PhysicsAccumulator, -limit - Time.PhysicsLeftoverShift, limit - Time.PhysicsLeftoverShift);
+        Time.PhysicsAccumulator += shift;
+        Time.PhysicsLeftoverShift += shift;
     }
 
     private void CompactDestroyed()

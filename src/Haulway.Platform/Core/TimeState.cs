@@ -45,6 +45,9 @@ public sealed class TimeState
 
     internal double PhysicsAccumulator { get; set; }
 
+    /// <summary>Seconds the physics leftover was moved in all to keep frames at the step's rate to one step each (within half a step).</summary>
+    internal double PhysicsLeftoverShift { get; set; }
+
     internal void BeginFrame(double realDelta)
     {
         if (!double.IsFinite(realDelta) || realDelta < 0)

@@ -10,6 +10,9 @@ public sealed class Mesh
     private static int _changes;
     private Bounds _bounds;
 
+    // The shared-corner layout worked out ahead for the upload (ProvokingVertexIndexer.Prepare); it names the version it was made for.
+    internal ProvokingVertexIndexer.Layout? PreparedLayout;
+
     public Mesh(string name = "Mesh")
     {
         Name = name;
@@ -64,6 +67,7 @@ public sealed class Mesh
         }
 
         IsDestroyed = true;
+        PreparedLayout = null;
         Positions = [];
         Normals = [];
         Tangents = [];

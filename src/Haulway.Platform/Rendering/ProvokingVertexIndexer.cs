@@ -35,6 +35,58 @@ public static class ProvokingVertexIndexer
         Colour,
     }
 
+    /// <summary>The most vertices a chunk with 16-bit indices may have: what the desktop's upload asks for.</summary>
+    public const int MaxVertices16 = 65535;
+
+    /// <summary>
+    /// A mesh's layout worked out ahead for one version of it and one form, so that its upload only copies:
+    /// <see cref="Chunks"/> as <see cref="Build"/> gives them, or null when the mesh is not flat in that form
+    /// (it is uploaded as made).
+    /// </summary>
+    public sealed class Layout
+    {
+        internal Layout(int version, Faces faces, int maxVertices, IReadOnlyList<Chunk>? chunks, int skipped)
+        {
+            Version = version;
+            Faces = faces;
+            MaxVertices = maxVertices;
+            Chunks = chunks;
+            Skipped = skipped;
+        }
+
+        public int Version { get; }
+
+        public Faces Faces { get; }
+
+        public int MaxVertices { get; }
+
+        public IReadOnlyList<Chunk>? Chunks { get; }
+
+        /// <summary>Triangles left out because an index lies outside the vertices.</summary>
+        public int Skipped { get; }
+    }
+
+    /// <summary>
+    /// Works out the mesh's layout for <paramref name="faces"/> and keeps it on the mesh for its current
+    /// version. For meshes made off the frame loop, on any thread, while nothing changes them: laying out a
+    /// level's meshes costs a few hundred milliseconds, which would otherwise fall on the frames that upload them.
+    /// </summary>
+    public static Layout Prepare(Mesh mesh, Faces faces, int maxVertices = MaxVertices16)
+    {
+        var version = mesh.Version;
+        var skipped = 0;
+        var chunks = IsFlat(mesh, faces) ? Build(mesh, maxVertices, out skipped, faces) : null;
+        var layout = new Layout(version, faces, maxVertices, chunks, skipped);
+        Volatile.Write(ref mesh.PreparedLayout, layout);
+        return layout;
+    }
+
+    /// <summary>The layout kept on the mesh for its current version in this form and chunk size, or null (the mesh changed, or none was made).</summary>
+    public static Layout? Prepared(Mesh mesh, Faces faces, int maxVertices = MaxVertices16) =>
+        Volatile.Read(ref mesh.PreparedLayout) is { } layout && layout.Version == mesh.Version && layout.Faces == faces && layout.MaxVertices == maxVertices
+            ? layout
+            : null;
+
     /// <summary>
     /// Whether every triangle's three corners carry the same face, bit for bit: normal and colour, and then
     /// the mesh may have nothing else per vertex (tangents and texture coordinates mean another program
@@ -87,8 +139,8 @@ public static class ProvokingVertexIndexer
             return chunks;
         }
 
-        // Working room kept from mesh to mesh on this thread: a level uploads over a thousand meshes while it plays.
-        var state = _state ??= new State();
+        // Working room kept from mesh to mesh: a level uploads over a thousand meshes while it plays.
+        var state = Rent();
 
         // Each vertex's place and face as small numbers, worked out once: the layout below asks for them
         // several times a corner.
@@ -169,11 +221,37 @@ public static class ProvokingVertexIndexer
             chunks.Add(new Chunk([.. vertices], [.. indices]));
         }
 
+        GiveBack(state);
         return chunks;
     }
 
-    [ThreadStatic]
-    private static State? _state;
+    // Two rooms are kept, not one per thread: the map's preparation lays out on every worker at once, and a
+    // room sized for its largest mesh holds several megabytes; later the frame thread needs only one.
+    private static readonly State?[] Kept = new State?[2];
+
+    private static State Rent()
+    {
+        for (var i = 0; i < Kept.Length; i++)
+        {
+            if (Interlocked.Exchange(ref Kept[i], null) is { } kept)
+            {
+                return kept;
+            }
+        }
+
+        return new State();
+    }
+
+    private static void GiveBack(State state)
+    {
+        for (var i = 0; i < Kept.Length; i++)
+        {
+            if (Interlocked.CompareExchange(ref Kept[i], state, null) is null)
+            {
+                return;
+            }
+        }
+    }
 
     /// <summary>The vertices of the chunk being laid out, and what is known of them; places and faces by number.</summary>
     private sealed class State

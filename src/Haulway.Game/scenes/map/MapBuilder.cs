@@ -213,31 +213,19 @@ public static class MapBuilder
     {
         var root = new SceneObject("Houses");
         var material = new Material();
-
-        // Merged per village-sized tile: a handful of draw calls for all the houses.
-        var groups = new Dictionary<(int, int), List<(Mesh, Matrix4x4)>>();
         foreach (var h in data.Houses)
         {
-            var p = h.Pose.Position;
-            var key = ((int)MathF.Floor(p.X / 400f), (int)MathF.Floor(p.Z / 400f));
-            if (!groups.TryGetValue(key, out var list))
-            {
-                groups[key] = list = [];
-            }
-
-            var world = Matrix4x4.CreateFromQuaternion(h.Pose.Rotation) * Matrix4x4.CreateTranslation(p);
-            list.Add((data.HouseShapes[h.Shape], world));
             var body = new SceneObject(h.FinishCode != 0 ? $"House{h.FinishCode}" : "HouseBody", root);
-            body.Transform.LocalPosition = p;
+            body.Transform.LocalPosition = h.Pose.Position;
             body.Transform.LocalRotation = h.Pose.Rotation;
             var box = body.AddComponent<BoxCollider>();
             box.Size = new Vector3(9f, 6.5f, 7f);
             box.Center = new Vector3(0, 2.6f, 0);
         }
 
-        foreach (var (key, list) in groups)
+        // Merged with the map, a handful of draw calls for all the houses.
+        foreach (var merged in data.HouseTiles)
         {
-            var merged = Mesh.Merge(list, $"Houses{key.Item1}_{key.Item2}");
             Drawn(merged.Name, merged, material, root);
         }
     }

@@ -76,6 +76,9 @@ public sealed class MapData
 
     public List<MapHouse> Houses { get; } = [];
 
+    /// <summary>The houses' shapes merged per 400 m tile, in world coordinates: what the level draws of them.</summary>
+    public List<Mesh> HouseTiles { get; } = [];
+
     /// <summary>Trigger boxes tagged "Crash": water and drops. Rotation is a yaw in radians.</summary>
     public List<(Bounds Box, float Yaw)> CrashZones { get; } = [];
 

@@ -458,7 +458,7 @@ internal sealed partial class MapGenerator
         }
     }
 
-    /// <summary>Each forest's billboards merged as its region would merge them, so building the level merges none.</summary>
+    /// <summary>Each forest's billboards merged as its region would merge them (and laid out for the upload), so building the level merges none.</summary>
     private static void MergeForests(MapData data)
     {
         var meshes = new Mesh[data.Forests.Count];
@@ -466,8 +466,31 @@ internal sealed partial class MapGenerator
         {
             var forest = data.Forests[f];
             meshes[f] = rendering.BillboardRegion.Merge(forest.Billboards(data.TreeShapes), forest.Centre);
+            MapMeshLayout.Billboard(meshes[f]);
         });
         data.ForestMeshes.AddRange(meshes);
+    }
+
+    /// <summary>The houses merged per village-sized tile, so building the level merges none.</summary>
+    private static void MergeHouses(MapData data)
+    {
+        var groups = new Dictionary<(int, int), List<(Mesh, Matrix4x4)>>();
+        foreach (var h in data.Houses)
+        {
+            var p = h.Pose.Position;
+            var key = ((int)MathF.Floor(p.X / 400f), (int)MathF.Floor(p.Z / 400f));
+            if (!groups.TryGetValue(key, out var list))
+            {
+                groups[key] = list = [];
+            }
+
+            list.Add((data.HouseShapes[h.Shape], Matrix4x4.CreateFromQuaternion(h.Pose.Rotation) * Matrix4x4.CreateTranslation(p)));
+        }
+
+        foreach (var (key, list) in groups)
+        {
+            data.HouseTiles.Add(Mesh.Merge(list, $"Houses{key.Item1}_{key.Item2}"));
+        }
     }
 
     /// <summary>True when a house (hashed in 50 m cells) stands within <paramref name="radius"/> (at most 50 m) of p.</summary>

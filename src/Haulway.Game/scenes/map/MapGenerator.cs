@@ -93,16 +93,36 @@ internal sealed partial class MapGenerator
                 BuildPlacements(data);
                 BuildHouses(data);
                 BuildForests(data);
-                BuildSideObjects(data);
-                BuildProps(data);
+
+                // The forests are merged (and laid out) while the side objects and props are made: neither reads the other.
+                Parallel.Invoke(
+                    () =>
+                    {
+                        BuildSideObjects(data);
+                        BuildProps(data);
+                    },
+                    () => MergeForests(data));
             },
-            () => BuildTerrainTiles(data),
-            () => BuildGrass(data),
-            () => BuildWater(data),
+            () =>
+            {
+                BuildTerrainTiles(data);
+                MapMeshLayout.Lit([.. data.TerrainTiles, .. data.TerrainTileLods.SelectMany(l => l), .. data.TerrainTileQuarters.SelectMany(q => q)]);
+            },
+            () =>
+            {
+                BuildGrass(data);
+                MapMeshLayout.Billboards(data.GrassPatches);
+            },
+            () =>
+            {
+                BuildWater(data);
+                MapMeshLayout.Lit(data.Water);
+            },
             () =>
             {
                 BuildRoadMeshes(data);
                 data.RoadGround.AddRange(data.RoadStandard.Select(m => PreparedGround.Prepare(m.Positions, m.Indices)));
+                MapMeshLayout.Lit([.. data.RoadStandard, .. data.RoadAlternative]);
             },
             () =>
             {
@@ -110,7 +130,12 @@ internal sealed partial class MapGenerator
                 BuildLanes(data);
             });
         Parallel.Invoke(
-            () => MergeForests(data),
+            () =>
+            {
+                MergeHouses(data);
+                MapMeshLayout.Lit(data.HouseTiles);
+            },
+            () => MapMeshLayout.Lit([.. data.Structures, .. data.SideObjectTiles]),
             () => data.StructureGround.AddRange(data.Structures.Select(m => PreparedGround.Prepare(m.Positions, m.Indices))));
         data.PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return data;
