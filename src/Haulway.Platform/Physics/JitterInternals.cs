@@ -17,6 +17,11 @@ internal static class JitterInternals
         .GetMethod("UpdateBroadphase", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
         ?.CreateDelegate<Action<RigidBody>>();
 
+    /// <summary>Jitter's pass that drops a slice (1/128) of the potential pairs whose kept boxes no longer overlap; it runs once in every step.</summary>
+    internal static readonly Action<DynamicTree>? PruneInvalidPairs = typeof(DynamicTree)
+        .GetMethod("PruneInvalidPairs", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
+        ?.CreateDelegate<Action<DynamicTree>>();
+
     /// <summary>The step length Jitter sweeps continuous-collision bounds by (the last step's).</summary>
     internal static readonly Func<World, float>? BroadphaseStepDt = typeof(World)
         .GetProperty("BroadphaseStepDt", BindingFlags.Instance | BindingFlags.NonPublic)

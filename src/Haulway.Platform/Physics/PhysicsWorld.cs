@@ -177,7 +177,30 @@ public sealed partial class PhysicsWorld : IDisposable
     private void StepWorld(float dt)
     {
         _groundPairs.StepDt = dt;
+        PruneStalePairs();
         _world.Step(dt, MultiThreaded);
+    }
+
+    /// <summary>
+    /// Extra slices of Jitter's stale-pair pass each step (each is 1/128 of the pair table): a shape the
+    /// broad phase moves to new room leaves its old pairs behind until the pass reaches them, and every
+    /// step walks them all. Eight more slices drop them within 15 steps instead of 128; the pairs dropped
+    /// are those whose kept boxes no longer overlap, which the narrow phase would have passed over.
+    /// </summary>
+    internal int StalePairSlices { get; set; } = 8;
+
+    private void PruneStalePairs()
+    {
+        if (JitterInternals.PruneInvalidPairs is not { } prune)
+        {
+            return;
+        }
+
+        var tree = _world.DynamicTree;
+        for (var i = 0; i < StalePairSlices; i++)
+        {
+            prune(tree);
+        }
     }
 
     /// <summary>

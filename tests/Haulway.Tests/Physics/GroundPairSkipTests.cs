@@ -73,6 +73,45 @@ public sealed class GroundPairSkipTests
         Assert.All(ours, p => Assert.InRange(p.Position.Y, 0.2f, 0.8f));
     }
 
+    [Fact]
+    public void Pairs_a_fast_body_leaves_behind_are_dropped_soon_and_the_motion_is_the_same()
+    {
+        Assert.NotNull(JitterInternals.PruneInvalidPairs);
+
+        var slow = Slide(staleSlices: 0, out var slowPairs);
+        var soon = Slide(staleSlices: 8, out var soonPairs);
+
+        Assert.Equal(slow, soon);
+
+        // At 30 m/s the box leaves its room in the tree every few steps; the pairs of each old room stay
+        // until the stale-pair pass reaches them: within 15 steps with the extra slices, 128 without.
+        Assert.True(soonPairs * 3 < slowPairs, $"stale pairs at most: {soonPairs} with the extra slices, {slowPairs} without");
+    }
+
+    private static List<Vector3> Slide(int staleSlices, out int mostStale)
+    {
+        using var engine = new Engine();
+        engine.Physics.StalePairSlices = staleSlices;
+        PhysicsScene.Ground(size: 200f, cells: 160, height: Bumps);
+        var box = PhysicsScene.Box("Box", new Vector3(-90f, 0.8f, 0f), new Vector3(2f, 1f, 4f), mass: 800f);
+        box.ContinuousCollision = true;
+        box.SceneObject.GetComponent<BoxCollider>()!.Friction = 0.01f;
+        box.Velocity = new Vector3(30f, 0f, 1f);
+        var samples = new List<Vector3>();
+        mostStale = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            engine.Run(1);
+            samples.Add(box.Position);
+            if (i >= 150)
+            {
+                mostStale = Math.Max(mostStale, engine.Physics.PotentialPairCount - LivePairs(box.Body!));
+            }
+        }
+
+        return samples;
+    }
+
     private static List<(Vector3 Position, Quaternion Rotation)> Trace(string motion, bool skip, out long skippedPairs)
     {
         using var engine = new Engine();
@@ -161,6 +200,26 @@ public sealed class GroundPairSkipTests
         Assert.True(misfits.Count == 0, $"a shape's bounds lay outside its room in the tree after the refresh at steps {string.Join(", ", misfits)}");
         outgrown = grown;
         return samples;
+    }
+
+    // Pairs the box has now: leaves of other bodies whose room in the tree overlaps the room of one of its shapes.
+    private static int LivePairs(Jitter2.Dynamics.RigidBody body)
+    {
+        var nodes = body.World.DynamicTree.Nodes;
+        var live = 0;
+        foreach (var shape in body.Shapes)
+        {
+            var mine = nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
+            foreach (var node in nodes)
+            {
+                if (node.Proxy is Jitter2.Collision.Shapes.RigidBodyShape other && other.RigidBody != body && !TreeBox.Disjoint(mine, node.ExpandedBox))
+                {
+                    live++;
+                }
+            }
+        }
+
+        return live;
     }
 
     // Whether the bounds the body's shapes would have after a refresh still fit their room in the tree.
