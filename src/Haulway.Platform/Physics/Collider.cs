@@ -95,9 +95,6 @@ public abstract class Collider : Component
 
     internal Vector3 PushedScale { get; set; }
 
-    /// <summary>The transform's world version when its pose was last found equal to the pushed one (-1: not yet).</summary>
-    internal int PushedWorldVersion { get; set; } = -1;
-
     /// <summary>Triangle meshes make many shapes and only static bodies.</summary>
     internal virtual bool IsMesh => false;
 

@@ -127,17 +127,9 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // Most scenery never moves: an unchanged world matrix needs no pose worked out.
-            var version = c.Transform.CurrentWorldVersion;
-            if (version == c.PushedWorldVersion)
-            {
-                continue;
-            }
-
             PoseMath.GetWorldPose(c.Transform, out var pos, out var rot);
             if (pos == c.PushedPosition && rot == c.PushedRotation)
             {
-                c.PushedWorldVersion = version;
                 continue;
             }
 
@@ -153,7 +145,6 @@ public sealed partial class PhysicsWorld
             _rayGrid.Moved(body);
             c.PushedPosition = pos;
             c.PushedRotation = rot;
-            c.PushedWorldVersion = version;
         }
     }
 
