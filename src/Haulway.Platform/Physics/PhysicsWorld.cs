@@ -185,7 +185,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Extra slices of Jitter's stale-pair pass each step (each is 1/128 of the pair table): a shape the
     /// broad phase moves to new room leaves its old pairs behind until the pass reaches them, and every
     /// step walks them all. Eight more slices drop them within 15 steps instead of 128; the pairs dropped
-    /// are those whose kept boxes no longer overlap, which the narrow phase would have passed over.
+    /// are those whose kept boxes no longer overlap (or both of whose shapes sleep), which the narrow phase
+    /// would have passed over, and a shape that moves or wakes gets its pairs again from the tree.
     /// </summary>
     internal int StalePairSlices { get; set; } = 8;
 
