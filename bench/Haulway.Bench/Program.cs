@@ -717,15 +717,20 @@ void ProfileLevel(int level)
     var frameMs = new List<double>(30000);
     // HAULWAY_BENCH_TREE_RAYS=1: ray casts through Jitter's tree, as before the scenery grid, for comparing in one build.
     engine.Physics.RaysThroughTree = Environment.GetEnvironmentVariable("HAULWAY_BENCH_TREE_RAYS") == "1";
+
+    // HAULWAY_BENCH_ALL_GROUND_PAIRS=1: every ground pair the broad phase finds goes to the narrow phase, as Jitter does alone.
+    engine.Physics.SkipClearGroundPairs = Environment.GetEnvironmentVariable("HAULWAY_BENCH_ALL_GROUND_PAIRS") != "1";
     var frames = 0;
     var timed = 0;
     var total = 0L;
+    var gcAtStart = (0, 0, 0, TimeSpan.Zero);
     while (frames++ < 30000 && LevelOutcome.Current() is null)
     {
         // Timed from frame 300 on: the level's load and first starts are done by then.
         if (frames == 300)
         {
             engine.Profile = profile;
+            gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         }
 
         // The broad phase's sizes as the level loads, settles and drives.
@@ -746,6 +751,9 @@ void ProfileLevel(int level)
     }
 
     engine.Profile = null;
+    Console.WriteLine(string.Format(inv, "  collections over the timed frames: gen0 {0} gen1 {1} gen2 {2}, paused {3:0.0} ms",
+        GC.CollectionCount(0) - gcAtStart.Item1, GC.CollectionCount(1) - gcAtStart.Item2, GC.CollectionCount(2) - gcAtStart.Item3,
+        (GC.GetTotalPauseDuration() - gcAtStart.Item4).TotalMilliseconds));
     frameMs.Sort();
     var rayMode = engine.Physics.RaysThroughTree ? "tree" : "grid";
     Console.WriteLine(string.Format(inv, "profile level {0}: frames={1} timed={2} ms_per_timed_frame={3:0.0000} median_ms={4:0.0000} rays={5} load={6}", level, frames, timed,

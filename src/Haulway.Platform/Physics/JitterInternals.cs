@@ -1,4 +1,6 @@
 using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace Haulway.Platform.Physics;
@@ -14,4 +16,48 @@ internal static class JitterInternals
     internal static readonly Action<RigidBody>? UpdateBroadphase = typeof(RigidBody)
         .GetMethod("UpdateBroadphase", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
         ?.CreateDelegate<Action<RigidBody>>();
+
+    /// <summary>Jitter's pass that drops a slice (1/128) of the potential pairs whose kept boxes no longer overlap; it runs once in every step.</summary>
+    internal static readonly Action<DynamicTree>? PruneInvalidPairs = typeof(DynamicTree)
+        .GetMethod("PruneInvalidPairs", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
+        ?.CreateDelegate<Action<DynamicTree>>();
+
+    /// <summary>The step length Jitter sweeps continuous-collision bounds by (the last step's).</summary>
+    internal static readonly Func<World, float>? BroadphaseStepDt = typeof(World)
+        .GetProperty("BroadphaseStepDt", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?.GetMethod?.CreateDelegate<Func<World, float>>();
+
+    /// <summary>
+    /// The body's swept bounds after its velocity changed, as Jitter's refresh makes them; each shape goes
+    /// back into the broad phase's tree only when its bounds left the room the tree keeps round it, the
+    /// rule of Jitter's own end-of-step update. Jitter's refresh re-inserts every shape every time: two
+    /// walks of a tree of some 350,000 leaves per shape.
+    /// </summary>
+    internal static void RefreshSweptBounds(RigidBody body)
+    {
+        if (BroadphaseStepDt is null)
+        {
+            UpdateBroadphase?.Invoke(body);
+            return;
+        }
+
+        var tree = body.World.DynamicTree;
+        var dt = BroadphaseStepDt(body.World);
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (node < 0)
+            {
+                continue;
+            }
+
+            shape.UpdateWorldBoundingBox(dt);
+            if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape, dt);
+            }
+        }
+    }
 }

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Func<RigidBodyShape, bool> _gridPre;
     private readonly Func<RigidBody, bool> _gridBodyPre;
     private readonly StaticRayGrid _rayGrid = new();
+    private readonly GroundPairFilter _groundPairs = new();
     private List<PendingEvent> _events = [];
     private List<PendingEvent> _dispatching = [];
     private RigidBody? _rayIgnore;
@@ -57,6 +58,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _engine = engine;
         _world = new World();
         _world.DynamicTree.Filter = BroadPhasePairFilter;
+        _world.BroadPhaseFilter = _groundPairs;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
@@ -164,12 +166,42 @@ public sealed partial class PhysicsWorld : IDisposable
             BeforeStep?.Invoke(dt);
             ApplyForces();
             _recontacts.Advance(dt);
-            _world.Step(dt, MultiThreaded);
+            StepWorld(dt);
             PullPoses();
             UpdateSensors();
         }
 
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void StepWorld(float dt)
+    {
+        _groundPairs.StepDt = dt;
+        PruneStalePairs();
+        _world.Step(dt, MultiThreaded);
+    }
+
+    /// <summary>
+    /// Extra slices of Jitter's stale-pair pass each step (each is 1/128 of the pair table): a shape the
+    /// broad phase moves to new room leaves its old pairs behind until the pass reaches them, and every
+    /// step walks them all. Eight more slices drop them within 15 steps instead of 128; the pairs dropped
+    /// are those whose kept boxes no longer overlap (or both of whose shapes sleep), which the narrow phase
+    /// would have passed over, and a shape that moves or wakes gets its pairs again from the tree.
+    /// </summary>
+    internal int StalePairSlices { get; set; } = 8;
+
+    private void PruneStalePairs()
+    {
+        if (JitterInternals.PruneInvalidPairs is not { } prune)
+        {
+            return;
+        }
+
+        var tree = _world.DynamicTree;
+        for (var i = 0; i < StalePairSlices; i++)
+        {
+            prune(tree);
+        }
     }
 
     /// <summary>
@@ -188,6 +220,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
         return World.DefaultDynamicTreeFilter(a, b);
     }
+
+    /// <summary>
+    /// Moving shapes that stay clear of a ground triangle's plane for the step are not handed to the
+    /// narrow phase (the same contacts either way). Off only to compare the cost in one build.
+    /// </summary>
+    public bool SkipClearGroundPairs
+    {
+        get => _groundPairs.Enabled;
+        set => _groundPairs.Enabled = value;
+    }
+
+    /// <summary>Pairs of a moving shape and a ground triangle kept from the narrow phase so far.</summary>
+    internal long GroundPairsSkipped => _groundPairs.Skipped;
 
     /// <summary>Potential pairs the broad phase keeps (and walks every step).</summary>
     internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
@@ -227,7 +272,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var (slots, pairs) = _world.DynamicTree.HashSetInfo;
         var data = _world.RawData;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={_world.RigidBodies.Count} active_bodies={_world.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length} grid_shapes={_rayGrid.ShapeCount} grid_unfiled={_rayGrid.UnfiledCount} ground_unbuilt={_ground.UnbuiltCount}");
+            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={_world.RigidBodies.Count} active_bodies={_world.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length} grid_shapes={_rayGrid.ShapeCount} grid_unfiled={_rayGrid.UnfiledCount} ground_unbuilt={_ground.UnbuiltCount} ground_pairs_tested={_groundPairs.Tested} ground_pairs_skipped={_groundPairs.Skipped}");
     }
 
     /// <summary>The same step, each part timed into the profile, with Jitter's own timings of its step.</summary>
@@ -253,7 +298,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _recontacts.Advance(dt);
         profile.AddPart("physics: forces", t);
         t = FrameProfile.Now;
-        _world.Step(dt, MultiThreaded);
+        StepWorld(dt);
         profile.AddPart("physics: world step", t);
         var timings = _world.DebugTimings;
         for (var i = 0; i < timings.Length && i < (int)World.Timings.Last; i++)
@@ -344,6 +389,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
+        _groundPairs.StepDt = 1f / 60f;
         _world.Step(1f / 60f, false);
         _world.Step(1f / 60f, false);
         foreach (var box in boxes)

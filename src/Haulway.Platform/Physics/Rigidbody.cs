@@ -420,7 +420,7 @@ public sealed class Rigidbody : Component
             _broadphaseStale = false;
             if (Body is { } body)
             {
-                JitterInternals.UpdateBroadphase?.Invoke(body);
+                JitterInternals.RefreshSweptBounds(body);
             }
         }
     }

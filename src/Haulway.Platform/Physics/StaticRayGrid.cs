@@ -17,10 +17,12 @@ namespace Haulway.Platform.Physics;
 /// </summary>
 internal sealed class StaticRayGrid
 {
-    private const float CellSize = 8f;
+    // A wheel's ray stays in one cell, and 4 m cells hold about a quarter of the road and terrain
+    // triangles that 8 m cells did; a drivers' 30 m ray crosses more cells but meets about as many.
+    private const float CellSize = 4f;
 
-    // A shape spanning more cells than this (a large slab) is tested on every ray instead.
-    private const int MaxCellsPerShape = 64;
+    // A shape spanning more cells than this (a large slab, over some 1,000 square metres) is tested on every ray instead.
+    private const int MaxCellsPerShape = 256;
 
     // Bounds are padded so a ray that grazes a shape's edge still finds it in its cell; 2 mm also
     // covers the millimetre nudges of the near-miss rays.

@@ -40,8 +40,9 @@ public sealed class SceneryPairTests
         Assert.InRange(onGround.Transform.Position.Y, 0.4f, 0.6f);
         Assert.InRange(onWall.Transform.Position.Y, 3.4f, 3.6f);
 
-        // Only the two boxes' neighbours: a pair for each triangle, post or wall near a box.
-        Assert.InRange(engine.Physics.PotentialPairCount, 1, 40);
+        // Only the two boxes' neighbours: a pair for each triangle, post or wall near a box, or none once
+        // the boxes sleep (the stale-pair pass drops pairs of two sleeping proxies).
+        Assert.InRange(engine.Physics.PotentialPairCount, 0, 40);
     }
 
     [Fact]
