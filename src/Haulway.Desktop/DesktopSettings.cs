@@ -37,4 +37,17 @@ internal static class DesktopSettings
     /// every mesh as made (for comparing the two, and for measuring).
     /// </summary>
     public const string SharedCorners = "desktop.shared_corners";
+
+    /// <summary>
+    /// 1 (default) runs the next frame's update after the frame is handed to the driver and before its buffer
+    /// swap, so a software rasteriser finishes the picture while the update runs; 0 runs each update at the
+    /// start of its own frame (for comparing the two, and for measuring).
+    /// </summary>
+    public const string UpdateAhead = "desktop.update_ahead";
+
+    /// <summary>
+    /// 1 draws frames one after the other as fast as they come, without the frame-rate target's wait or
+    /// vertical sync, whatever the game chose (for measuring what a frame costs against frames a second).
+    /// </summary>
+    public const string Unpaced = "desktop.unpaced";
 }

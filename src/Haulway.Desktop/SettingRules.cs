@@ -16,6 +16,8 @@ internal static class SettingRules
         SettingRule.Switch(DesktopSettings.KeepStillFrames),
         SettingRule.Switch(DesktopSettings.CheckPatch),
         SettingRule.Switch(DesktopSettings.SharedCorners),
+        SettingRule.Switch(DesktopSettings.UpdateAhead),
+        SettingRule.Switch(DesktopSettings.Unpaced),
         new(DesktopSettings.KeepUi, "0, 1 or alternate", static v => v is "0" or "1" || v == DesktopSettings.KeepUiAlternate),
     ];
 
