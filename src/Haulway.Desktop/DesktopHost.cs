@@ -46,6 +46,7 @@ internal sealed class DesktopHost
     private bool _keepUi;
     private bool _alternateUi;
     private bool _unpaced;
+    private long _inputReadAt;
     private ThreadCpu.Sample _cpuAtWarmup;
     private ThreadCpu.Sample _cpuAtEnd;
     private long _cpuFrames;
@@ -213,6 +214,7 @@ internal sealed class DesktopHost
             ahead = false;
             var updated = Stopwatch.GetTimestamp();
             var drawing = frame;
+            var inputReadAt = _inputReadAt;
             if (_screenshotFrame == 0 && _options.ScreenshotAfterLog is { } line && Log.Contains(line))
             {
                 _screenshotFrame = drawing + _options.ScreenshotFrame;
@@ -279,7 +281,9 @@ internal sealed class DesktopHost
 
             Raylib.EndDrawing();
             _input.Sample();
-            presentMs += Ms(presentFrom, Stopwatch.GetTimestamp());
+            var swapped = Stopwatch.GetTimestamp();
+            presentMs += Ms(presentFrom, swapped);
+            stats.RecordInputToPicture(Ms(inputReadAt, swapped));
             stats.RecordPhases(updateMs, Ms(updated, drawn), Ms(drawn, uiDone), presentMs, updateAhead: ahead);
             if (drawing == 1)
             {
@@ -335,6 +339,7 @@ internal sealed class DesktopHost
     /// <summary>Input in, then the engine's frame up to what drawing needs.</summary>
     private void UpdateFrame(ref long frame)
     {
+        _inputReadAt = Stopwatch.GetTimestamp();
         ApplyQuality();
         SyncScreenSize();
         _input.Apply(_engine.Input, _width);

@@ -66,6 +66,10 @@ public sealed class FrameOrderTests
         var other = Figure("frame_other_ms_median");
         Assert.True(other is > -0.01 and < 0.5, $"frame_other_ms_median={other}\n{r}");
 
+        // The picture is swapped after its own update read the input: never sooner than that update plus the drawing.
+        var latency = Figure("input_to_picture_ms_median");
+        Assert.True(latency >= Figure("frame_scene_ms_median"), $"input_to_picture_ms_median={latency}\n{r}");
+
         var share = Figure("frame_update_ahead_share");
         if (ahead == "1")
         {

@@ -17,6 +17,8 @@ public sealed class FrameStats
     private int _otherCount;
     private double _phaseSum = -1;
     private int _aheadCount;
+    private readonly double[] _inputToPictureMs;
+    private int _inputToPictureCount;
     private readonly int _warmupFrames;
     private int _count;
     private int _drawCount;
@@ -72,6 +74,7 @@ public sealed class FrameStats
             _phaseMs[i] = new double[capacity];
         }
         _otherMs = new double[capacity];
+        _inputToPictureMs = new double[capacity];
         _warmupFrames = warmupFrames;
         _allocBlocks = new double[(capacity / AllocBlockFrames) + 1];
     }
@@ -201,6 +204,21 @@ public sealed class FrameStats
     }
 
     /// <summary>
+    /// A drawn frame's time from its update's reading of the input to the end of its buffer swap, when the
+    /// picture is handed to the screen (pacing waits included where they fall in between).
+    /// </summary>
+    public void RecordInputToPicture(double milliseconds)
+    {
+        if (_inputToPictureCount < _inputToPictureMs.Length)
+        {
+            _inputToPictureMs[_inputToPictureCount++] = milliseconds;
+        }
+    }
+
+    /// <summary>The median of <see cref="RecordInputToPicture"/> after the warm-up.</summary>
+    public double MedianInputToPictureMs => SteadyPercentile(_inputToPictureMs, _inputToPictureCount, 0.5);
+
+    /// <summary>
     /// The median of what a drawn frame cost outside its four phases (the sound's pump, the stats
     /// themselves), after the warm-up; near zero while the phases account for the frame.
     /// </summary>
@@ -265,6 +283,7 @@ public sealed class FrameStats
             {
                 lines.Add(string.Format(inv, "frame_other_ms_median={0:0.000}", MedianOtherMs));
                 lines.Add(string.Format(inv, "frame_update_ahead_share={0:0.000}", UpdateAheadShare));
+                lines.Add(string.Format(inv, "input_to_picture_ms_median={0:0.000}", MedianInputToPictureMs));
             }
         }
 
