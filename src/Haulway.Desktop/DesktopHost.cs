@@ -189,7 +189,9 @@ internal sealed class DesktopHost
         var cpuThread = _options.Stats ? ThreadCpu.CurrentThreadId() : -1;
         _screenshotFrame = _options.ScreenshotAfterLog is null ? _options.ScreenshotFrame : 0;
         _wasFocused = Raylib.IsWindowFocused();
-        var updateAhead = _engine.Settings.GetInt(DesktopSettings.UpdateAhead, 1) != 0;
+        var aheadSetting = _engine.Settings.Get(DesktopSettings.UpdateAhead, "1");
+        var updateAhead = aheadSetting != "0";
+        var alternation = aheadSetting == DesktopSettings.UpdateAheadAlternate ? new UpdateAheadAlternation() : null;
 
         // The frame to draw next has had its update already: it ran while the driver finished the last frame.
         var ahead = false;
@@ -265,7 +267,7 @@ internal sealed class DesktopHost
             // The first frame goes on screen at once; after it, the picture is handed to the driver here and
             // the next frame's update runs while the rasteriser's threads finish it, instead of the swap
             // waiting for them and the update after it leaving them idle.
-            if (updateAhead && drawing > 1 && MayGoOn(frame))
+            if (updateAhead && drawing > 1 && (alternation is null || UpdateAheadAlternation.AheadFor(drawing)) && MayGoOn(frame))
             {
                 Rlgl.DrawRenderBatchActive();
                 GlInfo.Flush();
@@ -302,7 +304,9 @@ internal sealed class DesktopHost
             }
 
             audio.Pump(_engine);
-            stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var cost = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            stats.RecordFrame(cost);
+            alternation?.Record(drawing, cost, presentMs);
             stats.RecordDrawCalls(calls, scene.LastTriangles);
             Pace(started);
         }
@@ -311,6 +315,11 @@ internal sealed class DesktopHost
         {
             _cpuAtEnd = ThreadCpu.Take(cpuThread);
             _cpuFrames = frame - (WarmupFrames - 1);
+        }
+
+        if (alternation is not null)
+        {
+            Log.Info("Update-ahead alternation: " + alternation.Report());
         }
 
         if (screen.ShownFrames + screen.UnpresentedFrames > 0)

@@ -41,9 +41,12 @@ internal static class DesktopSettings
     /// <summary>
     /// 1 (default) runs the next frame's update after the frame is handed to the driver and before its buffer
     /// swap, so a software rasteriser finishes the picture while the update runs; 0 runs each update at the
-    /// start of its own frame (for comparing the two, and for measuring).
+    /// start of its own frame (for comparing the two, and for measuring); "alternate" switches between the
+    /// two every 120 frames and logs the median frame cost of each, so both are measured under the same load.
     /// </summary>
     public const string UpdateAhead = "desktop.update_ahead";
+
+    public const string UpdateAheadAlternate = "alternate";
 
     /// <summary>
     /// 1 draws frames one after the other as fast as they come, without the frame-rate target's wait or

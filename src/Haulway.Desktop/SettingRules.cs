@@ -16,7 +16,7 @@ internal static class SettingRules
         SettingRule.Switch(DesktopSettings.KeepStillFrames),
         SettingRule.Switch(DesktopSettings.CheckPatch),
         SettingRule.Switch(DesktopSettings.SharedCorners),
-        SettingRule.Switch(DesktopSettings.UpdateAhead),
+        new(DesktopSettings.UpdateAhead, "0, 1 or alternate", static v => v is "0" or "1" || v == DesktopSettings.UpdateAheadAlternate),
         SettingRule.Switch(DesktopSettings.Unpaced),
         new(DesktopSettings.KeepUi, "0, 1 or alternate", static v => v is "0" or "1" || v == DesktopSettings.KeepUiAlternate),
     ];

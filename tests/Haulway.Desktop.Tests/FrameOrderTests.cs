@@ -81,6 +81,27 @@ public sealed class FrameOrderTests
         }
     }
 
+    [Fact]
+    public void Alternating_the_two_orders_measures_both_in_one_run()
+    {
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        var dir = home.Combine("d");
+        var r = GameProgram.Run(home, ["--setting", "map.view=11", "--setting", "desktop.keep_still=0", "--frames", "539", "--size", "640x360",
+            "--setting", "desktop.update_ahead=alternate", "--stats", "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        // From frame 300 the orders take turns of 120 frames: frames 300-419 ahead, 420-539 in order, less the two that carry each switch.
+        var line = Log(dir).FirstOrDefault(l => l.Contains("Update-ahead alternation:", StringComparison.Ordinal));
+        Assert.True(line is not null, r.ToString());
+        var counts = line[(line.LastIndexOf(" over ", StringComparison.Ordinal) + 6)..].Split(' ')[0].Split('/');
+        Assert.Equal(["118", "118"], counts);
+
+        // Before frame 300 and in the first turn the update ran ahead, in the second not: 299 of the 419 frames after the warm-up.
+        var share = double.Parse(r.Pairs()["frame_update_ahead_share"], CultureInfo.InvariantCulture);
+        Assert.InRange(share, 0.6, 0.85);
+    }
+
     private static string[] Log(string dir) => File.ReadAllLines(Path.Combine(dir, "haulway.log"));
 
     private static int PressFrame(string dir)
