@@ -45,6 +45,8 @@ internal sealed class DesktopHost
     private bool _screenshotTaken;
     private bool _keepUi;
     private bool _alternateUi;
+    private bool _unpaced;
+    private long _inputReadAt;
     private ThreadCpu.Sample _cpuAtWarmup;
     private ThreadCpu.Sample _cpuAtEnd;
     private long _cpuFrames;
@@ -99,7 +101,8 @@ internal sealed class DesktopHost
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (_engine.Render.Quality.VSyncCount > 0)
+        _unpaced = _engine.Settings.GetInt(DesktopSettings.Unpaced, 0) != 0;
+        if (_engine.Render.Quality.VSyncCount > 0 && !_unpaced)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -184,39 +187,42 @@ internal sealed class DesktopHost
         using var layers = new UILayerCache(ui) { Enabled = _keepUi, Alternate = _alternateUi && _keepUi };
         var stats = new FrameStats();
         Stats = stats;
-        var frames = _options.Frames;
         long frame = 0;
         var cpuThread = _options.Stats ? ThreadCpu.CurrentThreadId() : -1;
         _screenshotFrame = _options.ScreenshotAfterLog is null ? _options.ScreenshotFrame : 0;
         _wasFocused = Raylib.IsWindowFocused();
-        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && !_stop.Requested && (frames <= 0 || frame < frames)
-            && !(_screenshotTaken && _options.ScreenshotAfterLog is not null))
+        var aheadSetting = _engine.Settings.Get(DesktopSettings.UpdateAhead, DesktopSettings.UpdateAheadAuto);
+        var updateAhead = aheadSetting != "0";
+        var alternation = aheadSetting == DesktopSettings.UpdateAheadAlternate ? new UpdateAheadAlternation() : null;
+        var choice = aheadSetting == DesktopSettings.UpdateAheadAuto ? new UpdateAheadChoice() : null;
+
+        // The frame to draw next has had its update already: it ran while the driver finished the last frame.
+        var ahead = false;
+        while (ahead || MayGoOn(frame))
         {
             var started = Stopwatch.GetTimestamp();
+            var framesDone = ahead ? frame - 1 : frame;
+
             // A frame before the warm-up ends: reading /proc allocates, and the allocation figures start counting then.
-            if (cpuThread > 0 && frame == WarmupFrames - 1)
+            if (cpuThread > 0 && framesDone == WarmupFrames - 1)
             {
                 _cpuAtWarmup = ThreadCpu.Take(cpuThread);
             }
 
-            ApplyQuality();
-            SyncScreenSize();
-            _input.Apply(_engine.Input, _width);
-            HandleHostKeys();
-            HandleFocus();
-
-            _engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta));
-            _engine.PrepareDraw();
-            if (frame == 0)
+            var updateMs = 0.0;
+            if (!ahead)
             {
-                StartupClock.Mark("scene");
+                UpdateFrame(ref frame);
+                updateMs = Ms(started, Stopwatch.GetTimestamp());
             }
 
+            ahead = false;
             var updated = Stopwatch.GetTimestamp();
-            frame++;
+            var drawing = frame;
+            var inputReadAt = _inputReadAt;
             if (_screenshotFrame == 0 && _options.ScreenshotAfterLog is { } line && Log.Contains(line))
             {
-                _screenshotFrame = frame + _options.ScreenshotFrame;
+                _screenshotFrame = drawing + _options.ScreenshotFrame;
             }
 
             // Nothing moved and the UI is as it was: the kept window picture is the frame.
@@ -224,7 +230,7 @@ internal sealed class DesktopHost
             var seconds = Raylib.GetTime();
             var still = plan == StillFrameCache.Plan.Reuse;
             var uiSignature = UISignature.Of(_engine, seconds);
-            if (screen.MaySkipPresent(still, uiSignature, _width, _height, mustPresent: _options.ScreenshotPath is not null && frame == _screenshotFrame))
+            if (screen.MaySkipPresent(still, uiSignature, _width, _height, mustPresent: _options.ScreenshotPath is not null && drawing == _screenshotFrame))
             {
                 // The window shows this very picture already: nothing to draw or present this frame.
                 _engine.EndFrame();
@@ -237,7 +243,7 @@ internal sealed class DesktopHost
 
             Raylib.BeginDrawing();
             var shown = screen.TryShow(still, uiSignature, _width, _height);
-            var calls = scene.Draw(_engine, frame, _width, _height, plan, shown);
+            var calls = scene.Draw(_engine, drawing, _width, _height, plan, shown);
             var drawn = Stopwatch.GetTimestamp();
 
             // A further look at the devices mid-frame: with polls this close, a click survives unless
@@ -246,11 +252,11 @@ internal sealed class DesktopHost
             _input.Sample();
             if (!shown)
             {
-                layers.Draw(_engine, frame, seconds, _width, _height);
+                layers.Draw(_engine, drawing, seconds, _width, _height);
                 screen.AfterDrawing(still, _width, _height);
             }
 
-            if (_options.ScreenshotPath is { } path && frame == _screenshotFrame)
+            if (_options.ScreenshotPath is { } path && drawing == _screenshotFrame)
             {
                 SaveScreenshot(path);
                 _screenshotTaken = true;
@@ -258,10 +264,33 @@ internal sealed class DesktopHost
 
             _engine.EndFrame();
             var uiDone = Stopwatch.GetTimestamp();
+            var presentMs = 0.0;
+            var presentFrom = uiDone;
+
+            // The first frame goes on screen at once; after it, the picture is handed to the driver here and
+            // the next frame's update runs while the rasteriser's threads finish it, instead of the swap
+            // waiting for them and the update after it leaving them idle.
+            if (updateAhead && drawing > 1 && (alternation is null || UpdateAheadAlternation.AheadFor(drawing)) && (choice is null || choice.Ahead) && MayGoOn(frame))
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlInfo.Flush();
+                var aheadFrom = Stopwatch.GetTimestamp();
+                presentMs = Ms(uiDone, aheadFrom);
+                Raylib.PollInputEvents();
+                _input.Sample();
+                UpdateFrame(ref frame);
+                presentFrom = Stopwatch.GetTimestamp();
+                updateMs += Ms(aheadFrom, presentFrom);
+                ahead = true;
+            }
+
             Raylib.EndDrawing();
             _input.Sample();
-            stats.RecordPhases(Ms(started, updated), Ms(updated, drawn), Ms(drawn, uiDone), Ms(uiDone, Stopwatch.GetTimestamp()));
-            if (frame == 1)
+            var swapped = Stopwatch.GetTimestamp();
+            presentMs += Ms(presentFrom, swapped);
+            stats.RecordInputToPicture(Ms(inputReadAt, swapped));
+            stats.RecordPhases(updateMs, Ms(updated, drawn), Ms(drawn, uiDone), presentMs, updateAhead: ahead);
+            if (drawing == 1)
             {
                 FirstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
                 StartupClock.Mark("first_frame");
@@ -278,7 +307,10 @@ internal sealed class DesktopHost
             }
 
             audio.Pump(_engine);
-            stats.RecordFrame(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var cost = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            stats.RecordFrame(cost);
+            choice?.Record(cost, updateMs, ahead, _frameRate > 0 ? 1000.0 / _frameRate : 0);
+            alternation?.Record(drawing, cost, presentMs);
             stats.RecordDrawCalls(calls, scene.LastTriangles);
             Pace(started);
         }
@@ -287,6 +319,11 @@ internal sealed class DesktopHost
         {
             _cpuAtEnd = ThreadCpu.Take(cpuThread);
             _cpuFrames = frame - (WarmupFrames - 1);
+        }
+
+        if (alternation is not null)
+        {
+            Log.Info("Update-ahead alternation: " + alternation.Report());
         }
 
         if (screen.ShownFrames + screen.UnpresentedFrames > 0)
@@ -305,6 +342,31 @@ internal sealed class DesktopHost
             _screenshotFailed = true;
             Log.Error(string.Create(CultureInfo.InvariantCulture, $"No screenshot saved: {(_screenshotFrame == 0 ? $"no log line contained \"{awaited}\"" : "the run ended first")} within {frame} frames."));
         }
+    }
+
+    /// <summary>Whether the loop draws another frame after <paramref name="frame"/> frames have been updated.</summary>
+    private bool MayGoOn(long frame) =>
+        !Raylib.WindowShouldClose() && !_engine.QuitRequested && !_stop.Requested && (_options.Frames <= 0 || frame < _options.Frames)
+        && !(_screenshotTaken && _options.ScreenshotAfterLog is not null);
+
+    /// <summary>Input in, then the engine's frame up to what drawing needs.</summary>
+    private void UpdateFrame(ref long frame)
+    {
+        _inputReadAt = Stopwatch.GetTimestamp();
+        ApplyQuality();
+        SyncScreenSize();
+        _input.Apply(_engine.Input, _width);
+        HandleHostKeys();
+        HandleFocus();
+
+        _engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta));
+        _engine.PrepareDraw();
+        if (frame == 0)
+        {
+            StartupClock.Mark("scene");
+        }
+
+        frame++;
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
@@ -347,8 +409,8 @@ internal sealed class DesktopHost
     private void ApplyQuality()
     {
         var q = _engine.Render.Quality;
-        _frameRate = q.TargetFrameRate;
-        var vsync = q.VSyncCount > 0 ? 1 : 0;
+        _frameRate = _unpaced ? 0 : q.TargetFrameRate;
+        var vsync = q.VSyncCount > 0 && !_unpaced ? 1 : 0;
         if (vsync != _vsync)
         {
             if (_vsync >= 0)

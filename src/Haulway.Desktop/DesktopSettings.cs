@@ -43,4 +43,24 @@ internal static class DesktopSettings
     /// whole (for comparing the two, and for measuring).
     /// </summary>
     public const string CullRuns = "desktop.cull_runs";
+
+    /// <summary>
+    /// "auto" (default) runs the next frame's update after the frame is handed to the driver and before its
+    /// buffer swap only while frames do not fit their period (then a software rasteriser finishes the picture
+    /// while the update runs, and more frames come); with time to spare each update runs at the start of its
+    /// own frame, where input reaches the picture soonest. 1 always runs it ahead, 0 never (for comparing, and
+    /// for measuring); "alternate" switches between the two every 120 frames and logs the median frame cost
+    /// of each, so both are measured under the same load.
+    /// </summary>
+    public const string UpdateAhead = "desktop.update_ahead";
+
+    public const string UpdateAheadAlternate = "alternate";
+
+    public const string UpdateAheadAuto = "auto";
+
+    /// <summary>
+    /// 1 draws frames one after the other as fast as they come, without the frame-rate target's wait or
+    /// vertical sync, whatever the game chose (for measuring what a frame costs against frames a second).
+    /// </summary>
+    public const string Unpaced = "desktop.unpaced";
 }

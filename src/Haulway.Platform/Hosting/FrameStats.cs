@@ -13,6 +13,12 @@ public sealed class FrameStats
     private readonly int[] _drawCalls;
     private readonly double[][] _phaseMs;
     private int _phaseCount;
+    private readonly double[] _otherMs;
+    private int _otherCount;
+    private double _phaseSum = -1;
+    private int _aheadCount;
+    private readonly double[] _inputToPictureMs;
+    private int _inputToPictureCount;
     private readonly int _warmupFrames;
     private int _count;
     private int _drawCount;
@@ -67,6 +73,8 @@ public sealed class FrameStats
         {
             _phaseMs[i] = new double[capacity];
         }
+        _otherMs = new double[capacity];
+        _inputToPictureMs = new double[capacity];
         _warmupFrames = warmupFrames;
         _allocBlocks = new double[(capacity / AllocBlockFrames) + 1];
     }
@@ -110,6 +118,13 @@ public sealed class FrameStats
         {
             _frameMs[_count++] = milliseconds;
         }
+
+        if (_phaseSum >= 0 && _otherCount < _otherMs.Length)
+        {
+            _otherMs[_otherCount++] = milliseconds - _phaseSum;
+        }
+
+        _phaseSum = -1;
 
         if (_measureFrom < 0 && _count >= _warmupFrames)
         {
@@ -163,13 +178,22 @@ public sealed class FrameStats
 
     /// <summary>
     /// Where a windowed frame's cost went: the engine's update (physics included), handing the 3D view
-    /// to GL, the UI pass, and presenting (where a software rasteriser finishes the picture).
+    /// to GL, the UI pass, and presenting (where a software rasteriser finishes the picture). With
+    /// <paramref name="updateAhead"/> the update is the next frame's, run between the UI pass and the
+    /// buffer swap while the rasteriser finishes this one; a frame's own update then counts in the frame
+    /// before it. Called before <see cref="RecordFrame"/> for the same frame.
     /// </summary>
-    public void RecordPhases(double updateMs, double sceneMs, double uiMs, double presentMs)
+    public void RecordPhases(double updateMs, double sceneMs, double uiMs, double presentMs, bool updateAhead = false)
     {
         if (_phaseCount >= _phaseMs[0].Length)
         {
             return;
+        }
+
+        _phaseSum = updateMs + sceneMs + uiMs + presentMs;
+        if (updateAhead && _phaseCount >= _warmupFrames)
+        {
+            _aheadCount++;
         }
 
         _phaseMs[0][_phaseCount] = updateMs;
@@ -178,6 +202,30 @@ public sealed class FrameStats
         _phaseMs[3][_phaseCount] = presentMs;
         _phaseCount++;
     }
+
+    /// <summary>
+    /// A drawn frame's time from its update's reading of the input to the end of its buffer swap, when the
+    /// picture is handed to the screen (pacing waits included where they fall in between).
+    /// </summary>
+    public void RecordInputToPicture(double milliseconds)
+    {
+        if (_inputToPictureCount < _inputToPictureMs.Length)
+        {
+            _inputToPictureMs[_inputToPictureCount++] = milliseconds;
+        }
+    }
+
+    /// <summary>The median of <see cref="RecordInputToPicture"/> after the warm-up.</summary>
+    public double MedianInputToPictureMs => SteadyPercentile(_inputToPictureMs, _inputToPictureCount, 0.5);
+
+    /// <summary>
+    /// The median of what a drawn frame cost outside its four phases (the sound's pump, the stats
+    /// themselves), after the warm-up; near zero while the phases account for the frame.
+    /// </summary>
+    public double MedianOtherMs => SteadyPercentile(_otherMs, _otherCount, 0.5);
+
+    /// <summary>The share of drawn frames after the warm-up whose update phase was the next frame's, run ahead.</summary>
+    public double UpdateAheadShare => _phaseCount <= _warmupFrames ? 0 : _aheadCount / (double)(_phaseCount - _warmupFrames);
 
     /// <summary>The median of one phase over the frames after the warm-up.</summary>
     public double MedianPhaseMs(int phase) => SteadyPercentile(_phaseMs[phase], _phaseCount, 0.5);
@@ -229,6 +277,13 @@ public sealed class FrameStats
             for (var p = 0; p < PhaseNames.Length && _phaseCount > 0; p++)
             {
                 lines.Add(string.Format(inv, "frame_{0}_ms_median={1:0.000}", PhaseNames[p], MedianPhaseMs(p)));
+            }
+
+            if (_phaseCount > 0)
+            {
+                lines.Add(string.Format(inv, "frame_other_ms_median={0:0.000}", MedianOtherMs));
+                lines.Add(string.Format(inv, "frame_update_ahead_share={0:0.000}", UpdateAheadShare));
+                lines.Add(string.Format(inv, "input_to_picture_ms_median={0:0.000}", MedianInputToPictureMs));
             }
         }
 
