@@ -12,9 +12,10 @@ public sealed class UpdateAheadChoice
     // About twenty frames of memory: a single slow frame does not switch, a machine that got busy does.
     private const double Weight = 0.05;
 
-    // Apart, so that the cheaper frames of running ahead do not switch it straight back.
+    // Apart, so that the cheaper frames of running ahead do not switch it straight back; the figure for frames
+    // run ahead is already an upper bound of what they would cost in order, so the band can be narrow.
     private const double AheadAbove = 0.95;
-    private const double InOrderBelow = 0.85;
+    private const double InOrderBelow = 0.9;
 
     private double _average = -1;
 
