@@ -31,6 +31,9 @@ internal sealed class MeshPreloader
     /// <summary>Meshes uploaded ahead since the start.</summary>
     public long Uploaded { get; private set; }
 
+    /// <summary>Told of each mesh uploaded ahead, with the program its renderer names (null: lit), so a draw's other first-use work can come ahead too.</summary>
+    public Action<GpuMesh, Mesh, string?>? AfterUpload { get; set; }
+
     /// <summary>Milliseconds spent uploading ahead, all frames together.</summary>
     public double Milliseconds { get; private set; }
 
@@ -59,7 +62,8 @@ internal sealed class MeshPreloader
             _pending[_next++] = default;
             if (!mesh.IsDestroyed && !_cache.Has(mesh))
             {
-                _cache.Get(mesh, frame, shader);
+                var gpu = _cache.Get(mesh, frame, shader);
+                AfterUpload?.Invoke(gpu, mesh, shader);
                 Uploaded++;
             }
         }

@@ -64,7 +64,18 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _preloader = new MeshPreloader(_meshes);
+        // A big mesh's runs are worked out when it is uploaded ahead, so its first draw neither pays for them
+        // nor leaves their arrays as garbage in the middle of play.
+        _preloader = new MeshPreloader(_meshes)
+        {
+            AfterUpload = (gpu, mesh, shader) =>
+            {
+                if (CullRuns)
+                {
+                    RunsFor(gpu, mesh, billboard: string.Equals(shader, ShaderContract.Billboard, StringComparison.Ordinal));
+                }
+            },
+        };
     }
 
     public GpuMeshCache Meshes => _meshes;
