@@ -312,9 +312,11 @@ public sealed class AdNetworkTests
         h.Run(60);
         Assert.True(agent.CanClose);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A cost that repeats shows in every stretch; a one-off (something of the runtime's first used by
+        // this thread while the whole suite runs) shows in one only, so a second stretch settles it.
+        var first = AllocatedOver(h, 600);
+        var second = first == 0 ? 0 : AllocatedOver(h, 600);
+        Assert.True(second == 0, $"600 frames with the ad waiting allocated {first:N0} B, then {second:N0} B");
         Assert.Equal(AdUnit.Interstitial, agent.Showing);
     }
 
@@ -343,6 +345,13 @@ public sealed class AdNetworkTests
     }
 
     private static FlowHarness Harness(Action<GameSettings>? settings = null) => new(settings, configure: false);
+
+    private static long AllocatedOver(FlowHarness h, int frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Run(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 
     private static string TopmostFullScreen(FlowHarness h)
     {
