@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
 
     private long _backlogFrame = -1;
 
+    // The host's last wait built ground: the frame after it leaves its own share to the next wait.
+    private bool _builtInWait;
+
     private readonly List<GroundChunk> _backlog = [];
     private int _backlogAt;
     private int _backlogVersion = -1;
@@ -45,9 +48,10 @@ public sealed partial class PhysicsWorld
     internal int GroundBacklogTriangles { get; set; } = DefaultGroundBacklog;
 
     /// <summary>
-    /// Set by a host that calls <see cref="BuildGroundUntil"/> while it waits for its next frame: each frame
-    /// then builds only a small share of the far ground itself, so the seconds after a load keep their
-    /// frame cost, and the share still finishes the job when a busy machine leaves no time to wait.
+    /// Set by a host that calls <see cref="BuildGroundUntil"/> while it waits for its next frame: a frame
+    /// then builds a small share of the far ground itself only when the wait before it built none, so the
+    /// seconds after a load keep their frame cost, and the share still finishes the job when a busy
+    /// machine leaves no time to wait.
     /// </summary>
     public bool GroundBuiltWhileWaiting { get; set; }
 
@@ -115,6 +119,13 @@ public sealed partial class PhysicsWorld
         }
 
         _backlogFrame = frame;
+        var waited = _builtInWait;
+        _builtInWait = false;
+        if (GroundBuiltWhileWaiting && waited)
+        {
+            return;
+        }
+
         if (_backlogVersion != _groundVersion || _backlogAt >= _backlog.Count)
         {
             FillBacklog();
@@ -136,8 +147,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Builds the far ground, nearest the bodies first, until the stopwatch would pass
     /// <paramref name="until"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp): a chunk is started
-    /// only while the slowest one so far still fits. Between frames only, never during a step. Returns the
-    /// triangles built.
+    /// only while the slowest one so far still fits. Between frames only, never during a step. Each chunk is
+    /// filed for rays here too, so the next frame's first ray does not pay for it. Returns the triangles built.
     /// </summary>
     public int BuildGroundUntil(long until)
     {
@@ -165,7 +176,9 @@ public sealed partial class PhysicsWorld
             if (chunk.Body is null)
             {
                 BuildChunk(chunk);
+                _rayGrid.Sync();
                 built += chunk.Triangles.Length;
+                _builtInWait = true;
                 slowest = Math.Max(slowest, System.Diagnostics.Stopwatch.GetTimestamp() - now);
             }
         }
