@@ -152,7 +152,6 @@ internal sealed class DesktopHost
 
             scene.Meshes.ShareCorners = _engine.Settings.GetInt(DesktopSettings.SharedCorners, 1) != 0;
             scene.CullRuns = _engine.Settings.GetInt(DesktopSettings.CullRuns, 1) != 0;
-            scene.OneSidedBillboards = _engine.Settings.GetInt(DesktopSettings.OneSidedBillboards, 1) != 0;
             ui = new UIRenderer(font);
 
             // Like the kept 3D picture, a kept UI picture has no multisampling.
@@ -163,7 +162,6 @@ internal sealed class DesktopHost
             Loop(scene, ui, audio);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit ({scene.Preloader.Uploaded} uploaded ahead of their first draw in {scene.Preloader.Milliseconds:0} ms), {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture, {scene.Still.PatchedFrames} drawn again in part; {scene.Meshes.SharedUploads.Meshes} flat meshes uploaded with shared corners, {scene.Meshes.SharedUploads.SharedVertices} vertices instead of {scene.Meshes.SharedUploads.MadeVertices}."));
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Triangle runs outside the view: {scene.RunFigures.LeftOut} triangles left out, {scene.RunFigures.Drawn} drawn."));
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Billboard draws with one side culled: {scene.BillboardFigures.OneSided} of {scene.BillboardFigures.All}."));
             if (scene.CheckPatches is { } check)
             {
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames drawn in part checked against a whole draw: {check.Checked} ({check.Unreadable} could not be read), {check.Differing} pixels differed."));

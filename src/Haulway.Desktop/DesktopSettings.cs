@@ -45,12 +45,6 @@ internal static class DesktopSettings
     public const string CullRuns = "desktop.cull_runs";
 
     /// <summary>
-    /// 1 (default) draws billboard meshes with the side turned away from the camera culled wherever the view
-    /// allows it (the same picture); 0 draws both sides of every billboard (for comparing, and for measuring).
-    /// </summary>
-    public const string OneSidedBillboards = "desktop.one_sided_billboards";
-
-    /// <summary>
     /// "auto" (default) runs the next frame's update after the frame is handed to the driver and before its
     /// buffer swap only while frames do not fit their period (then a software rasteriser finishes the picture
     /// while the update runs, and more frames come); with time to spare each update runs at the start of its

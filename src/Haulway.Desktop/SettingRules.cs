@@ -17,7 +17,6 @@ internal static class SettingRules
         SettingRule.Switch(DesktopSettings.CheckPatch),
         SettingRule.Switch(DesktopSettings.SharedCorners),
         SettingRule.Switch(DesktopSettings.CullRuns),
-        SettingRule.Switch(DesktopSettings.OneSidedBillboards),
         new(DesktopSettings.UpdateAhead, "auto, 0, 1 or alternate", static v => v is "0" or "1" || v == DesktopSettings.UpdateAheadAlternate || v == DesktopSettings.UpdateAheadAuto),
         SettingRule.Switch(DesktopSettings.Unpaced),
         new(DesktopSettings.KeepUi, "0, 1 or alternate", static v => v is "0" or "1" || v == DesktopSettings.KeepUiAlternate),

@@ -70,15 +70,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             AfterUpload = (gpu, mesh, shader) =>
             {
-                var billboard = string.Equals(shader, ShaderContract.Billboard, StringComparison.Ordinal);
                 if (CullRuns)
                 {
-                    RunsFor(gpu, mesh, billboard);
-                }
-
-                if (billboard && OneSidedBillboards)
-                {
-                    WindingOf(gpu, mesh);
+                    RunsFor(gpu, mesh, billboard: string.Equals(shader, ShaderContract.Billboard, StringComparison.Ordinal));
                 }
             },
         };
@@ -93,25 +87,6 @@ internal sealed class SceneRenderer : IDisposable
     /// (<see cref="TriangleRuns"/>); off, every visible mesh is drawn whole (for comparing).
     /// </summary>
     public bool CullRuns { get; set; } = true;
-
-    /// <summary>
-    /// Billboard meshes whose triangles all wind one way are drawn with the side turned away from the camera
-    /// culled, while every point in view sees them from one side (<see cref="BillboardSides"/>); off, every
-    /// billboard is drawn with both sides (for comparing).
-    /// </summary>
-    public bool OneSidedBillboards { get; set; } = true;
-
-    /// <summary>Billboard draws made with one side culled so far, and all billboard draws.</summary>
-    public (long OneSided, long All) BillboardFigures => (_oneSidedBillboards, _billboardDraws);
-
-    private long _oneSidedBillboards;
-    private long _billboardDraws;
-
-    /// <summary>The face the 3D pass culls on lit meshes (GL's front or back, as the projection mirrors).</summary>
-    private int _cullFace;
-
-    /// <summary>This frame's side of upright billboards the view sees (<see cref="BillboardSides.UprightFacing"/>).</summary>
-    private int _uprightFacing;
 
     /// <summary>Triangles left out so far as lying outside the view, and those drawn.</summary>
     public (long LeftOut, long Drawn) RunFigures => (_leftOut, _drawnTriangles);
@@ -289,9 +264,7 @@ internal sealed class SceneRenderer : IDisposable
         // Into the kept picture, upside down as well; the two flips together leave the winding as it is.
         var flip = topFirst && !FrameTexture.ClipFlipped;
         Rlgl.SetMatrixProjection(flip ? FrameTexture.FlipProjection(projection) : projection);
-        _cullFace = flip ? 1 : 0;
-        Rlgl.SetCullFace(_cullFace);
-        _uprightFacing = BillboardSides.UprightFacing(camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, width / (float)Math.Max(1, height));
+        Rlgl.SetCullFace(flip ? 1 : 0);
         var lighting = Lighting(settings, position);
         _viewer = position;
         _frustum = ViewFrustum.Of(position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, width / (float)Math.Max(1, height), camera.FarClip);
@@ -443,20 +416,10 @@ internal sealed class SceneRenderer : IDisposable
                 break;
         }
 
-        // Billboards turn to the camera, so either winding may face it, unless the mesh and the view say which.
-        var billboardCull = billboard ? BillboardCull(gpu, mesh, variant) : -1;
+        // Billboards turn to the camera, so either winding may face it.
         if (billboard)
         {
-            _billboardDraws++;
-            if (billboardCull < 0)
-            {
-                Rlgl.DisableBackfaceCulling();
-            }
-            else
-            {
-                _oneSidedBillboards++;
-                Rlgl.SetCullFace(billboardCull);
-            }
+            Rlgl.DisableBackfaceCulling();
         }
 
         // Batches move their objects in the program: their boxes are not known here.
@@ -481,14 +444,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (billboard)
         {
-            if (billboardCull < 0)
-            {
-                Rlgl.EnableBackfaceCulling();
-            }
-            else
-            {
-                Rlgl.SetCullFace(_cullFace);
-            }
+            Rlgl.EnableBackfaceCulling();
         }
 
         if (blendThis)
@@ -622,39 +578,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The face to cull on a billboard mesh in this frame's view, or -1 to draw both sides: a mesh winding
-    /// counter-clockwise in its XY plane, seen from a level camera's side, culls the face the lit meshes do.
-    /// </summary>
-    private int BillboardCull(GpuMesh gpu, Mesh mesh, ShaderVariant variant)
-    {
-        if (!OneSidedBillboards)
-        {
-            return -1;
-        }
-
-        var facing = variant.Spherical ? 1 : _uprightFacing;
-        var side = WindingOf(gpu, mesh) * facing;
-        return side == 0 ? -1 : side > 0 ? _cullFace : 1 - _cullFace;
-    }
-
-    /// <summary>How the triangles of <paramref name="gpu"/>'s mesh wind in their XY plane (<see cref="BillboardSides.Winding"/>), worked out once.</summary>
-    private int WindingOf(GpuMesh gpu, Mesh mesh)
-    {
-        if (!_runs.TryGetValue(gpu, out var of))
-        {
-            of = new RunsOf();
-            _runs.Add(gpu, of);
-        }
-
-        if (!of.WindingKnown)
-        {
-            (of.Winding, of.WindingKnown) = (BillboardSides.Winding(mesh), true);
-        }
-
-        return of.Winding;
-    }
-
-    /// <summary>
     /// The batching shader's per-object matrices, one array upload per draw. DrawMesh unbinds the
     /// program when it ends, so bind it first or the upload goes nowhere; slots without a matrix are parked
     /// at identity so a stale object from another batcher never shows.
@@ -719,8 +642,6 @@ internal sealed class SceneRenderer : IDisposable
         public TriangleRuns? Billboard;
         public bool LitBuilt;
         public bool BillboardBuilt;
-        public int Winding;
-        public bool WindingKnown;
     }
 
     private readonly record struct SortItem(float DistanceSquared, MeshRenderer Renderer, int Index);

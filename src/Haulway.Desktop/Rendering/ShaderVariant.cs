@@ -22,7 +22,6 @@ internal sealed unsafe class ShaderVariant
     {
         Kind = kind;
         Keywords = keywords;
-        Spherical = Array.IndexOf(keywords, ExtraShaderSource.SphericalDefine) >= 0;
         Unlit = unlit;
         Hash = hash;
         Shader = shader;
@@ -59,9 +58,6 @@ internal sealed unsafe class ShaderVariant
     public int ModelMatricesLocation { get; } = -1;
 
     public string[] Keywords { get; }
-
-    /// <summary>A billboard program whose billboards tilt with the camera (upright ones turn about the vertical only).</summary>
-    public bool Spherical { get; }
 
     public bool Unlit { get; }
 
