@@ -42,6 +42,10 @@ public sealed partial class KeptUiTests
         // The screen stands for TourGap frames; items join the picture after standing still for 90 of them.
         Assert.True(kept.KeptFrames >= TourGap / 2, $"{what}: only {kept.KeptFrames} frames came from the kept UI picture");
 
+        // Put on screen from the uploaded copy, never from the texture drawn into: sampling that one makes
+        // the software driver wait for the rasteriser, so a silent fallback would cost every frame.
+        Assert.True(kept.CopyFrames == kept.KeptFrames, $"{what}: {kept.KeptFrames - kept.CopyFrames} of {kept.KeptFrames} kept frames sampled the picture drawn into");
+
         var (differing, worst) = Difference(live.Shot, kept.Shot);
 
         // Where translucent items overlap (an outline's soft edge under a glyph's) the kept picture's
@@ -63,7 +67,7 @@ public sealed partial class KeptUiTests
         Assert.True(differing > 5000 && worst > 100, $"the page turn changed only {differing} pixels (at most {worst})");
     }
 
-    private static (string Shot, long KeptFrames) Run(TempDir home, string name, string tour, int frame, bool keepUi)
+    private static (string Shot, long KeptFrames, long CopyFrames) Run(TempDir home, string name, string tour, int frame, bool keepUi)
     {
         var dir = home.Combine(name);
         var first = GameProgram.Run(home, ["--frames", "95", "--size", "1280x720", "--data-dir", dir, "--setting", "net.check_url=off", "--setting", "ads.fill=never",
@@ -83,7 +87,7 @@ public sealed partial class KeptUiTests
         var all = KeptLine().Matches(log);
         Assert.True(all.Count == 2, log);
         var m = all[^1];
-        return (shot, long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        return (shot, long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
     /// <summary>How many pixels differ, and the largest difference in any channel.</summary>
@@ -110,6 +114,6 @@ public sealed partial class KeptUiTests
         return (differing, worst);
     }
 
-    [GeneratedRegex(@"UI: (\d+) frames drawn over a kept UI picture")]
+    [GeneratedRegex(@"UI: (\d+) frames drawn over a kept UI picture \((\d+) from its uploaded copy\)")]
     private static partial Regex KeptLine();
 }

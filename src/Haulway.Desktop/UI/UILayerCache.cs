@@ -75,6 +75,12 @@ internal sealed class UILayerCache : IDisposable
     /// <summary>Frames that put the kept picture on screen.</summary>
     public long KeptFrames { get; private set; }
 
+    /// <summary>
+    /// Of <see cref="KeptFrames"/>, those put on screen from the uploaded copy rather than from the picture
+    /// drawn into (which only a picture that cannot be read back falls back on).
+    /// </summary>
+    public long CopyFrames { get; private set; }
+
     /// <summary>Times the kept picture was drawn anew.</summary>
     public long Redraws { get; private set; }
 
@@ -118,6 +124,11 @@ internal sealed class UILayerCache : IDisposable
 
         Composite();
         KeptFrames++;
+        if (_shownValid)
+        {
+            CopyFrames++;
+        }
+
         for (var i = 0; i < list.Count; i++)
         {
             if (_kept[i] && list[i].Widget is Image image)
