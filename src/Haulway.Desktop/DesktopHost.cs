@@ -456,6 +456,11 @@ internal sealed class DesktopHost
         var h = Raylib.GetScreenHeight();
         if (w != _width || h != _height)
         {
+            if (_width > 0)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window resized to {w}x{h}."));
+            }
+
             _width = w;
             _height = h;
             _engine.Screen.Resize(w, h);
