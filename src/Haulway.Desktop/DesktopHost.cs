@@ -331,7 +331,7 @@ internal sealed class DesktopHost
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"{screen.ShownFrames} frames shown whole from a kept window picture, {screen.UnpresentedFrames} more left on screen without presenting."));
         }
 
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"UI: {layers.KeptFrames} frames drawn over a kept UI picture, {layers.Redraws} redraws of it, {layers.HiddenItems} covered items left out."));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"UI: {layers.KeptFrames} frames drawn over a kept UI picture ({layers.CopyFrames} from its uploaded copy), {layers.Redraws} redraws of it, {layers.HiddenItems} covered items left out."));
         if (layers.Alternate)
         {
             Log.Info("UI alternation: " + layers.AlternationReport());
@@ -456,6 +456,11 @@ internal sealed class DesktopHost
         var h = Raylib.GetScreenHeight();
         if (w != _width || h != _height)
         {
+            if (_width > 0)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window resized to {w}x{h}."));
+            }
+
             _width = w;
             _height = h;
             _engine.Screen.Resize(w, h);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using SkiaSharp;
@@ -42,6 +43,10 @@ public sealed partial class KeptUiTests
         // The screen stands for TourGap frames; items join the picture after standing still for 90 of them.
         Assert.True(kept.KeptFrames >= TourGap / 2, $"{what}: only {kept.KeptFrames} frames came from the kept UI picture");
 
+        // Put on screen from the uploaded copy, never from the texture drawn into: sampling that one makes
+        // the software driver wait for the rasteriser, so a silent fallback would cost every frame.
+        Assert.True(kept.CopyFrames == kept.KeptFrames, $"{what}: {kept.KeptFrames - kept.CopyFrames} of {kept.KeptFrames} kept frames sampled the picture drawn into");
+
         var (differing, worst) = Difference(live.Shot, kept.Shot);
 
         // Where translucent items overlap (an outline's soft edge under a glyph's) the kept picture's
@@ -63,12 +68,137 @@ public sealed partial class KeptUiTests
         Assert.True(differing > 5000 && worst > 100, $"the page turn changed only {differing} pixels (at most {worst})");
     }
 
-    private static (string Shot, long KeptFrames) Run(TempDir home, string name, string tour, int frame, bool keepUi)
+    [Fact]
+    public void After_a_window_resize_the_kept_ui_picture_looks_as_the_ui_drawn_live()
+    {
+        // The kept picture and its uploaded copy are made again at the new size; a copy left at the old
+        // size would put the tiles in the wrong places or show nothing.
+        GameProgram.RequireDisplay();
+        using var home = new TempDir();
+        var live = Resized(home, "live", keepUi: false);
+        var kept = Resized(home, "kept", keepUi: true);
+        Assert.Equal(0, live.KeptFrames);
+        Assert.True(kept.KeptFrames >= ResizedFor / 2, $"only {kept.KeptFrames} frames came from the kept UI picture");
+        Assert.True(kept.CopyFrames == kept.KeptFrames, $"{kept.KeptFrames - kept.CopyFrames} of {kept.KeptFrames} kept frames sampled the picture drawn into");
+
+        // One picture at the first size and one at the new, or the run did not show a resize of a kept picture.
+        Assert.True(kept.Redraws >= 2, $"the kept UI picture was drawn {kept.Redraws} times: not before the resize");
+        using (var shot = SKBitmap.Decode(kept.Shot))
+        {
+            Assert.Equal((1000, 600), (shot.Width, shot.Height));
+        }
+
+        var (differing, worst) = Difference(live.Shot, kept.Shot);
+        Assert.True(worst <= 2, $"after the resize a pixel differs by {worst} from the live UI ({differing} pixels differ)");
+        Assert.True(differing < 1000 * 600 / 100, $"after the resize {differing} pixels differ from the live UI");
+    }
+
+    // Frames from the resize to the picture: the items laid out anew settle (90 frames) and join the picture again.
+    private const int ResizedFor = 240;
+
+    /// <summary>The level map screen at 1280x720, made 1000x600 by the window system once it shows, then a picture.</summary>
+    private static (string Shot, long KeptFrames, long CopyFrames, long Redraws) Resized(TempDir home, string name, bool keepUi)
+    {
+        using var display = PrivateDisplay.Open();
+        var env = display.Environment;
+        Assert.True(Xdotool(env, "version").Ok, "xdotool is needed to resize the window (Debian package xdotool; .ci/run installs it).");
+        var dir = home.Combine(name);
+        Answer(home, dir, env);
+        var shot = home.Combine(name + ".png");
+        using var game = GameProgram.Start(home, [
+            "--frames", "100000", "--size", "1280x720", "--data-dir", dir, "--screenshot", shot,
+            "--screenshot-after-log", "Window resized to 1000x600", "--screenshot-frame", ResizedFor.ToString(CultureInfo.InvariantCulture),
+            "--setting", "net.check_url=off", "--setting", "ads.fill=never", "--setting", "desktop.keep_still=0",
+            "--setting", "desktop.keep_ui=" + (keepUi ? "1" : "0"), "--setting", "menu.tour=PlayButton",
+            "--setting", "menu.tour_start=" + TourStart.ToString(CultureInfo.InvariantCulture)], env);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        var log = Path.Combine(dir, "haulway.log");
+        try
+        {
+            // The log holds the first run's tour too.
+            var watch = Stopwatch.StartNew();
+            while (!File.Exists(log) || CountOf(File.ReadAllText(log), "Menu tour: done") < 2)
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited, "The menu tour did not reach the level map.");
+                Thread.Sleep(100);
+            }
+
+            // Long enough for the level map's items to settle into a picture at the first size (90 frames).
+            Thread.Sleep(5000);
+            var search = Xdotool(env, "search", "--name", "^Haulway$");
+            Assert.True(search.Ok, search.Output);
+            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
+            Assert.True(Xdotool(env, "windowsize", "--sync", window, "1000", "600").Ok);
+            Assert.True(game.WaitForExit(120_000), "The run did not end after its picture.");
+            game.WaitForExit();
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit(10_000);
+            }
+        }
+
+        Assert.True(game.ExitCode == 0, output.Result + errors.Result);
+        var all = KeptLine().Matches(File.ReadAllText(log));
+        Assert.True(all.Count == 2, File.ReadAllText(log));
+        var m = all[^1];
+        return (shot, long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+            long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        var n = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>A first run that answers the first-run questions, so the next run starts at the main menu.</summary>
+    private static void Answer(TempDir home, string dir, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var first = GameProgram.Run(home, ["--frames", "95", "--size", "1280x720", "--data-dir", dir, "--setting", "net.check_url=off", "--setting", "ads.fill=never",
+            "--setting", "menu.tour=" + Answered, "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=15"], environment: environment);
+        Assert.True(first.ExitCode == 0, first.ToString());
+    }
+
+    private static (bool Ok, string Output) Xdotool(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (k, v) in environment)
+        {
+            psi.Environment[k] = v;
+        }
+
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit(10_000);
+            return (p.ExitCode == 0, output);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (false, e.Message);
+        }
+    }
+
+    private static (string Shot, long KeptFrames, long CopyFrames) Run(TempDir home, string name, string tour, int frame, bool keepUi)
     {
         var dir = home.Combine(name);
-        var first = GameProgram.Run(home, ["--frames", "95", "--size", "1280x720", "--data-dir", dir, "--setting", "net.check_url=off", "--setting", "ads.fill=never",
-            "--setting", "menu.tour=" + Answered, "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=15"]);
-        Assert.True(first.ExitCode == 0, first.ToString());
+        Answer(home, dir);
 
         var shot = home.Combine(name + ".png");
         var r = GameProgram.Run(home, [
@@ -83,7 +213,7 @@ public sealed partial class KeptUiTests
         var all = KeptLine().Matches(log);
         Assert.True(all.Count == 2, log);
         var m = all[^1];
-        return (shot, long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        return (shot, long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
     /// <summary>How many pixels differ, and the largest difference in any channel.</summary>
@@ -110,6 +240,6 @@ public sealed partial class KeptUiTests
         return (differing, worst);
     }
 
-    [GeneratedRegex(@"UI: (\d+) frames drawn over a kept UI picture")]
+    [GeneratedRegex(@"UI: (\d+) frames drawn over a kept UI picture \((\d+) from its uploaded copy\), (\d+) redraws")]
     private static partial Regex KeptLine();
 }

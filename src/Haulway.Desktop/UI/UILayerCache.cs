@@ -60,6 +60,10 @@ internal sealed class UILayerCache : IDisposable
     private ulong _layerSignature;
     private bool _layerValid;
 
+    // The kept picture's pixels in a texture that is never drawn into (see KeepShown).
+    private Texture2D _shown;
+    private bool _shownValid;
+
     public UILayerCache(UIRenderer renderer)
     {
         _renderer = renderer;
@@ -70,6 +74,12 @@ internal sealed class UILayerCache : IDisposable
 
     /// <summary>Frames that put the kept picture on screen.</summary>
     public long KeptFrames { get; private set; }
+
+    /// <summary>
+    /// Of <see cref="KeptFrames"/>, those put on screen from the uploaded copy rather than from the picture
+    /// drawn into (which only a picture that cannot be read back falls back on).
+    /// </summary>
+    public long CopyFrames { get; private set; }
 
     /// <summary>Times the kept picture was drawn anew.</summary>
     public long Redraws { get; private set; }
@@ -114,6 +124,11 @@ internal sealed class UILayerCache : IDisposable
 
         Composite();
         KeptFrames++;
+        if (_shownValid)
+        {
+            CopyFrames++;
+        }
+
         for (var i = 0; i < list.Count; i++)
         {
             if (_kept[i] && list[i].Widget is Image image)
@@ -139,7 +154,17 @@ internal sealed class UILayerCache : IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"cpu_ms_per_frame kept={Per(_cpuMs[0], _cpuFrames[0]):0.00} live={Per(_cpuMs[1], _cpuFrames[1]):0.00} none={Per(_cpuMs[2], _cpuFrames[2]):0.00} over {_cpuFrames[0]}/{_cpuFrames[1]}/{_cpuFrames[2]} frames");
     }
 
-    public void Dispose() => _layer.Dispose();
+    public void Dispose()
+    {
+        if (_shown.Id != 0)
+        {
+            Raylib.UnloadTexture(_shown);
+            _shown = default;
+        }
+
+        _shownValid = false;
+        _layer.Dispose();
+    }
 
     private AlternateMode StepAlternation(long frame)
     {
@@ -301,12 +326,14 @@ internal sealed class UILayerCache : IDisposable
         if (pixels == null)
         {
             // Unreadable: the whole picture, blended (right, only slower).
+            _shownValid = false;
             _blended.Add(new Rect(0, 0, width, height));
             return;
         }
 
         try
         {
+            KeepShown(pixels, width, height);
             var words = (uint*)pixels;
             for (var ty = 0; ty < height; ty += Tile)
             {
@@ -363,6 +390,51 @@ internal sealed class UILayerCache : IDisposable
         (kind == TileKind.Opaque ? _opaque : _blended).Add(new Rect(x0, y, x1 - x0, h));
     }
 
+    /// <summary>
+    /// Copies the picture just read back into <see cref="_shown"/>, which the composite samples instead of
+    /// the picture itself. A texture that has been drawn into makes the software driver wait, at the first
+    /// draw sampling it, until the rasteriser has finished what is queued (the 3D pass, still being
+    /// rasterised when the UI starts): 1-3 ms of the frame thread's time a frame. A texture only ever
+    /// written by an upload does not. The upload follows the read-back, which has waited already.
+    /// </summary>
+    private unsafe void KeepShown(byte* pixels, int width, int height)
+    {
+        if (_shown.Id != 0 && _shown.Width == width && _shown.Height == height)
+        {
+            Raylib.UpdateTexture(_shown, pixels);
+            _shownValid = true;
+            return;
+        }
+
+        if (_shown.Id != 0)
+        {
+            Raylib.UnloadTexture(_shown);
+        }
+
+        var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shown = Raylib.LoadTextureFromImage(image);
+        _shownValid = _shown.Id != 0;
+        if (_shownValid)
+        {
+            // One texel to one pixel, as the picture itself is shown.
+            Raylib.SetTextureFilter(_shown, TextureFilter.Point);
+            Raylib.SetTextureWrap(_shown, TextureWrap.Clamp);
+        }
+    }
+
+    /// <summary>Puts <paramref name="area"/> of the kept picture at the same place on screen, with the current blending.</summary>
+    private void Put(Rect area)
+    {
+        if (!_shownValid)
+        {
+            _layer.DrawPart(area);
+            return;
+        }
+
+        var r = new Rectangle(area.X, area.Y, area.Width, area.Height);
+        Raylib.DrawTexturePro(_shown, r, r, System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
     private void Composite()
     {
         if (_opaque.Count > 0)
@@ -372,7 +444,7 @@ internal sealed class UILayerCache : IDisposable
             Rlgl.DisableColorBlend();
             for (var i = 0; i < _opaque.Count; i++)
             {
-                _layer.DrawPart(_opaque[i]);
+                Put(_opaque[i]);
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -382,7 +454,7 @@ internal sealed class UILayerCache : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (var i = 0; i < _blended.Count; i++)
         {
-            _layer.DrawPart(_blended[i]);
+            Put(_blended[i]);
         }
 
         Raylib.EndBlendMode();
