@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Func<RigidBodyShape, bool> _gridPre;
     private readonly Func<RigidBody, bool> _gridBodyPre;
     private readonly StaticRayGrid _rayGrid = new();
-    private readonly GroundPairFilter _groundPairs = new();
+    private readonly GroundPairFilter _groundPairs;
     private List<PendingEvent> _events = [];
     private List<PendingEvent> _dispatching = [];
     private RigidBody? _rayIgnore;
@@ -53,22 +53,52 @@ public sealed partial class PhysicsWorld : IDisposable
     private static readonly string[] TreeTimingNames =
         [.. Enumerable.Range(0, (int)DynamicTree.Timings.Last).Select(i => "jitter tree: " + (DynamicTree.Timings)i)];
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(Engine engine, PreparedPhysics? prepared = null)
     {
         _engine = engine;
-        _world = new World();
-        _world.DynamicTree.Filter = BroadPhasePairFilter;
-        _world.BroadPhaseFilter = _groundPairs;
+        (_world, _groundPairs) = prepared?.Take() ?? MakeWorld();
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
         _gridPre = RayPreFilter;
         _gridBodyPre = RayPreFilterStatic;
+    }
+
+    /// <summary>
+    /// Starts making the world on a worker, before any engine exists, so that a program's start does not
+    /// wait for the warm-up (mostly compiling the physics engine's code) before it opens its window. The
+    /// world is the one an engine would make itself, made the same way; hand it over in
+    /// <see cref="EngineOptions.Physics"/>.
+    /// </summary>
+    public static PreparedPhysics PrepareAhead()
+    {
+        var made = new TaskCompletionSource<(World, GroundPairFilter)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = BackgroundWork.BeforeEngine.Run(() =>
+        {
+            try
+            {
+                made.SetResult(MakeWorld());
+            }
+            catch (Exception e)
+            {
+                made.SetException(e);
+            }
+        });
+        return new PreparedPhysics(made.Task);
+    }
+
+    private static (World World, GroundPairFilter Pairs) MakeWorld()
+    {
+        var world = new World();
+        var pairs = new GroundPairFilter();
+        world.DynamicTree.Filter = BroadPhasePairFilter;
+        world.BroadPhaseFilter = pairs;
         Logger.Listener ??= ForwardJitterLog;
 
         // Tests and the headless host need repeatable runs; the cost is small at our body counts.
-        Deterministic = true;
-        WarmUp();
+        world.SolveMode = SolveMode.Deterministic;
+        WarmUp(world, pairs);
+        return (world, pairs);
     }
 
     /// <summary>Runs just before each Jitter step, after transforms were pushed into the bodies; the argument is the step's length.</summary>
@@ -337,7 +367,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Jitter grows its contact pools the first time many contacts appear; a throw-away pile of boxes
     /// on a patch of triangles does that now, so later steps allocate nothing.
     /// </summary>
-    private void WarmUp()
+    private static void WarmUp(World world, GroundPairFilter pairs)
     {
         const int cells = 12;
         const float size = 2f;
@@ -368,7 +398,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Action<Arbiter> ignore = static _ => { };
-        var patch = _world.CreateRigidBody();
+        var patch = world.CreateRigidBody();
         patch.MotionType = MotionType.Static;
         patch.AddShapes(TriangleShape.CreateAllShapes(TriangleMesh.Create<JVector>(vertices, indices, ignoreDegenerated: true)), MassInertiaUpdateMode.Preserve);
         patch.BeginCollide += ignore;
@@ -377,7 +407,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             for (var x = 0; x < 6; x++)
             {
-                var box = _world.CreateRigidBody();
+                var box = world.CreateRigidBody();
                 box.Position = new JVector(2f + (x * 3.6f), -10000f + 0.45f, 2f + (z * 3.6f));
                 box.AddShape(new BoxShape(4f, 1f, 4f));
 
@@ -389,15 +419,15 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        _groundPairs.StepDt = 1f / 60f;
-        _world.Step(1f / 60f, false);
-        _world.Step(1f / 60f, false);
+        pairs.StepDt = 1f / 60f;
+        world.Step(1f / 60f, false);
+        world.Step(1f / 60f, false);
         foreach (var box in boxes)
         {
-            _world.Remove(box);
+            world.Remove(box);
         }
 
-        _world.Remove(patch);
-        _world.Step(1f / 60f, false);
+        world.Remove(patch);
+        world.Step(1f / 60f, false);
     }
 }
