@@ -6,30 +6,36 @@ namespace Haulway.Platform.Physics;
 /// A physics world made and warmed up on a worker before the engine exists (see
 /// <see cref="PhysicsWorld.PrepareAhead"/>), handed to the engine through <see cref="EngineOptions.Physics"/>.
 /// The warm-up spends most of its time compiling the physics engine's code for this machine, and the
-/// program's start would otherwise wait for it before the window opens. One engine takes it; a second
-/// one, or a failed preparation, makes its own world as before.
+/// program's start would otherwise wait for it before the window opens. The engine claims it when it is
+/// made and waits for it only when physics is first needed; a second engine, or a failed preparation,
+/// makes its own world as before.
 /// </summary>
 public sealed class PreparedPhysics
 {
-    private readonly Task<(World World, GroundPairFilter Pairs)> _made;
-    private int _taken;
+    private readonly Task<World> _made;
+    private int _claimed;
 
-    internal PreparedPhysics(Task<(World World, GroundPairFilter Pairs)> made) => _made = made;
+    internal PreparedPhysics(GroundPairFilter pairs, Task<World> made)
+    {
+        Pairs = pairs;
+        _made = made;
+    }
 
     /// <summary>True once the world is made (or its making failed).</summary>
     public bool IsDone => _made.IsCompleted;
 
-    /// <summary>True once an engine took the world.</summary>
-    internal bool Taken => Volatile.Read(ref _taken) != 0;
+    /// <summary>True once an engine claimed the world.</summary>
+    internal bool Taken => Volatile.Read(ref _claimed) != 0;
 
-    /// <summary>The world, waiting for it if need be; null once taken, or when making it failed.</summary>
-    internal (World World, GroundPairFilter Pairs)? Take()
+    /// <summary>The ground-pair filter the world is made with.</summary>
+    internal GroundPairFilter Pairs { get; }
+
+    /// <summary>True for the first engine that asks: the world is its own; false for any other.</summary>
+    internal bool Claim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+
+    /// <summary>The world, waiting for it if need be; null when making it failed.</summary>
+    internal World? Wait()
     {
-        if (Interlocked.Exchange(ref _taken, 1) != 0)
-        {
-            return null;
-        }
-
         try
         {
             return _made.GetAwaiter().GetResult();
