@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulway.Platform;
 using Haulway.Platform.Physics;
+using Jitter2;
 using Xunit;
 
 namespace Haulway.Tests.Physics;
@@ -47,6 +48,34 @@ public sealed class PreparedPhysicsTests
         var box = PhysicsScene.Box("Box", new Vector3(0f, 3f, 0f), Vector3.One);
         PhysicsScene.Ground(size: 20f, cells: 4);
         second.Run(120);
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_engine_is_made_before_its_world_is_ready_and_takes_it_at_the_first_need(bool madeWell)
+    {
+        var pending = new TaskCompletionSource<World>();
+        var prepared = new PreparedPhysics(new GroundPairFilter(), pending.Task);
+
+        // Made while the world is not there yet: waiting for it here would never return.
+        using var engine = new Engine(new EngineOptions { Physics = prepared });
+        Assert.False(prepared.IsDone);
+
+        if (madeWell)
+        {
+            pending.SetResult(PhysicsWorld.PrepareAhead().Wait()!);
+        }
+        else
+        {
+            // A failed preparation: the engine makes a world of its own at the first need.
+            pending.SetException(new InvalidOperationException("no world"));
+        }
+
+        var box = PhysicsScene.Box("Box", new Vector3(0f, 3f, 0f), Vector3.One);
+        PhysicsScene.Ground(size: 20f, cells: 4);
+        engine.Run(120);
         Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
     }
 
