@@ -4,6 +4,7 @@ using Haulway.Desktop.Audio;
 using Haulway.Game;
 using Haulway.Platform;
 using Haulway.Platform.Hosting;
+using Haulway.Platform.Physics;
 using Haulway.Platform.Storage;
 
 namespace Haulway.Desktop;
@@ -24,6 +25,9 @@ internal static class GameLauncher
         Log.OpenFile(DataPaths.LogFile(options.DataDirectory));
         try
         {
+            // The physics world is made and warmed up while the settings load, the store opens and the
+            // engine is made, rather than in the engine's making, where the window waited for it.
+            var physics = PhysicsWorld.PrepareAhead();
             var settings = new GameSettings();
             settings.LoadFile(DataPaths.SettingsFile(dataDirectory));
             DropBadFileSettings(settings, DataPaths.SettingsFile(dataDirectory));
@@ -61,6 +65,7 @@ internal static class GameLauncher
                     ScreenWidth = options.Width,
                     ScreenHeight = options.Height,
                     Settings = settings,
+                    Physics = physics,
                 });
             }
             catch

@@ -52,7 +52,7 @@ public sealed class Engine : IDisposable
         Sequences = new SequenceRunner(this);
         Input = new InputState();
         Audio = new AudioMixer();
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(this, options.Physics);
         Render = new RenderWorld();
         UI = new UISystem(this);
         Overlay = new Overlay();

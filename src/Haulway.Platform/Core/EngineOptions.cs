@@ -21,4 +21,7 @@ public sealed class EngineOptions
 
     /// <summary>Run background work on the frame loop's thread at the next frame instead of on workers (see <see cref="BackgroundWork"/>).</summary>
     public bool InlineBackgroundWork { get; init; }
+
+    /// <summary>A physics world made ahead (<see cref="Physics.PhysicsWorld.PrepareAhead"/>); the engine makes its own when null.</summary>
+    public Physics.PreparedPhysics? Physics { get; init; }
 }

@@ -26,6 +26,12 @@ public sealed class Transform
     private int _worldFromParentVersion;
     private int _worldVersion;
 
+    // Set on a transform that carries scenery with a physics body, and on every transform above it: only a
+    // change to one of those can move scenery, and the physics world looks at the scenery's poses only
+    // when the count of such changes moved (most scenery never does, and its chains are many).
+    private bool _carriesScenery;
+    private static int s_sceneryMoves;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -41,6 +47,7 @@ public sealed class Transform
         {
             _localPosition = value;
             _localVersion++;
+            NoteSceneryMove();
         }
     }
 
@@ -51,6 +58,7 @@ public sealed class Transform
         {
             _localRotation = value;
             _localVersion++;
+            NoteSceneryMove();
         }
     }
 
@@ -61,6 +69,7 @@ public sealed class Transform
         {
             _localScale = value;
             _localVersion++;
+            NoteSceneryMove();
         }
     }
 
@@ -87,6 +96,11 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        if (_carriesScenery)
+        {
+            parent?.MarkCarriesScenery();
+            NoteSceneryMove();
+        }
 
         // An object lives and dies with its parent's scene (under a persistent parent it survives loads).
         if (parent is not null && parent.SceneObject.Scene != SceneObject.Scene)
@@ -211,5 +225,30 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        NoteSceneryMove();
+    }
+
+    /// <summary>
+    /// Goes up whenever a transform carrying scenery, or one above it, changes its local pose or its parent
+    /// (in any engine: a count that moved only costs the physics a look at every piece of scenery).
+    /// </summary>
+    internal static int SceneryMoves => Volatile.Read(ref s_sceneryMoves);
+
+    /// <summary>This transform carries scenery with a physics body: it and everything above it count their changes.</summary>
+    internal void MarkCarriesScenery()
+    {
+        // Above a marked transform all are marked already (a marked one carries the mark to a new parent).
+        for (var t = this; t is not null && !t._carriesScenery; t = t._parent)
+        {
+            t._carriesScenery = true;
+        }
+    }
+
+    private void NoteSceneryMove()
+    {
+        if (_carriesScenery)
+        {
+            Interlocked.Increment(ref s_sceneryMoves);
+        }
     }
 }

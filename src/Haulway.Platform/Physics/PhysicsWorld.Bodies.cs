@@ -141,6 +141,8 @@ public sealed partial class PhysicsWorld
 
     private void Flush()
     {
+        // A world made ahead is ready before any shape is made here.
+        _ = JitterWorld;
         if (_topologyDirty)
         {
             ResolveOwners();
@@ -301,6 +303,7 @@ public sealed partial class PhysicsWorld
         c.PushedPosition = pos;
         c.PushedRotation = rot;
         c.PushedScale = scale;
+        c.Transform.MarkCarriesScenery();
         _statics.Add(c);
     }
 
@@ -312,7 +315,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private RigidBody NewStaticBody(Collider c, Vector3 pos, Quaternion rot, List<RigidBodyShape> shapes)
     {
-        var body = _world.CreateRigidBody();
+        var body = JitterWorld.CreateRigidBody();
         body.Tag = c;
         body.BeginCollide += _onBegin;
         body.EndCollide += _onEnd;
@@ -320,7 +323,7 @@ public sealed partial class PhysicsWorld
         body.Orientation = rot;
         body.MotionType = MotionType.Static;
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        var tree = _world.DynamicTree;
+        var tree = JitterWorld.DynamicTree;
         foreach (var shape in body.Shapes)
         {
             tree.DeactivateProxy(shape);
@@ -360,7 +363,7 @@ public sealed partial class PhysicsWorld
         }
 
         var fresh = rb.Body is null;
-        var body = rb.Body ?? _world.CreateRigidBody();
+        var body = rb.Body ?? JitterWorld.CreateRigidBody();
         if (fresh)
         {
             body.Tag = rb;
@@ -481,7 +484,7 @@ public sealed partial class PhysicsWorld
         _recontacts.Forget(body.RigidBodyId);
         body.BeginCollide -= _onBegin;
         body.EndCollide -= _onEnd;
-        _world.Remove(body);
+        JitterWorld.Remove(body);
     }
 
     private void ApplyForces()

@@ -77,6 +77,7 @@ public sealed partial class PhysicsWorld
         c.PushedPosition = pos;
         c.PushedRotation = rot;
         c.PushedScale = scale;
+        c.Transform.MarkCarriesScenery();
         _statics.Add(c);
         _ground.Add(ground);
 

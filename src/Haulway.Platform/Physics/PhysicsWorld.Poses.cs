@@ -90,6 +90,8 @@ public sealed partial class PhysicsWorld
 
     private static float Damping(float perSecond, float dt) => Math.Clamp(perSecond * dt / (1f + (perSecond * dt)), 0f, 1f);
 
+    private int _sceneryMovesSeen = -1;
+
     private void PushPoses(bool dampingChanged)
     {
         foreach (var rb in _bodies)
@@ -118,7 +120,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Scenery that was moved (a relocated zone or gate) takes its body along.
+        // Scenery that was moved (a relocated zone or gate) takes its body along; while no transform
+        // carrying scenery (or above it) has changed since the last look, none has moved.
+        var moves = Transform.SceneryMoves;
+        if (moves == _sceneryMovesSeen)
+        {
+            return;
+        }
+
+        _sceneryMovesSeen = moves;
         foreach (var c in _statics)
         {
             var body = c.StaticBody;

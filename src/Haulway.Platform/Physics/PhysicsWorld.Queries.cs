@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
     {
         if (RaysThroughTree)
         {
-            return _world.DynamicTree.RayCast(origin, dir, reach, _rayPre, null, out proxy, out normal, out lambda);
+            return JitterWorld.DynamicTree.RayCast(origin, dir, reach, _rayPre, null, out proxy, out normal, out lambda);
         }
 
         var found = _rayGrid.RayCast(origin, dir, reach, _bodies, _gridPre, _gridBodyPre, out var shape, out normal, out lambda, out var triangles);

@@ -17,7 +17,8 @@ namespace Haulway.Platform.Physics;
 public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Engine _engine;
-    private readonly World _world;
+    private World? _made;
+    private PreparedPhysics? _prepared;
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _statics = [];
@@ -36,7 +37,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Func<RigidBodyShape, bool> _gridPre;
     private readonly Func<RigidBody, bool> _gridBodyPre;
     private readonly StaticRayGrid _rayGrid = new();
-    private readonly GroundPairFilter _groundPairs = new();
+    private readonly GroundPairFilter _groundPairs;
     private List<PendingEvent> _events = [];
     private List<PendingEvent> _dispatching = [];
     private RigidBody? _rayIgnore;
@@ -53,22 +54,78 @@ public sealed partial class PhysicsWorld : IDisposable
     private static readonly string[] TreeTimingNames =
         [.. Enumerable.Range(0, (int)DynamicTree.Timings.Last).Select(i => "jitter tree: " + (DynamicTree.Timings)i)];
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(Engine engine, PreparedPhysics? prepared = null)
     {
         _engine = engine;
-        _world = new World();
-        _world.DynamicTree.Filter = BroadPhasePairFilter;
-        _world.BroadPhaseFilter = _groundPairs;
+        if (prepared is not null && prepared.Claim())
+        {
+            // Waited for at the first need of it, usually long done by then.
+            _prepared = prepared;
+            _groundPairs = prepared.Pairs;
+        }
+        else
+        {
+            _groundPairs = new GroundPairFilter();
+            _made = MakeWorld(_groundPairs);
+        }
+
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
         _gridPre = RayPreFilter;
         _gridBodyPre = RayPreFilterStatic;
+    }
+
+    /// <summary>
+    /// Starts making the world on a worker, before any engine exists, so that a program's start does not
+    /// wait for the warm-up (mostly compiling the physics engine's code) before it opens its window. The
+    /// world is the one an engine would make itself, made the same way; hand it over in
+    /// <see cref="EngineOptions.Physics"/>.
+    /// </summary>
+    public static PreparedPhysics PrepareAhead()
+    {
+        var pairs = new GroundPairFilter();
+        var made = new TaskCompletionSource<World>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = BackgroundWork.BeforeEngine.Run(() =>
+        {
+            try
+            {
+                made.SetResult(MakeWorld(pairs));
+            }
+            catch (Exception e)
+            {
+                made.SetException(e);
+            }
+        });
+        return new PreparedPhysics(pairs, made.Task);
+    }
+
+    /// <summary>
+    /// The Jitter world; one made ahead is waited for here, at its first use. Every path that makes Jitter
+    /// shapes or bodies comes through <see cref="Flush"/>, which asks for it first, so the world's own
+    /// warm-up never makes shapes at the same time as this thread (their ids stay in the same order).
+    /// </summary>
+    private World JitterWorld => _made ?? TakePrepared();
+
+    private World TakePrepared()
+    {
+        var world = _prepared!.Wait() ?? MakeWorld(_groundPairs);
+        _prepared = null;
+        _made = world;
+        return world;
+    }
+
+    private static World MakeWorld(GroundPairFilter pairs)
+    {
+        var world = new World();
+        world.DynamicTree.Filter = BroadPhasePairFilter;
+        world.BroadPhaseFilter = pairs;
         Logger.Listener ??= ForwardJitterLog;
 
         // Tests and the headless host need repeatable runs; the cost is small at our body counts.
-        Deterministic = true;
-        WarmUp();
+        world.SolveMode = SolveMode.Deterministic;
+        WarmUp(world, pairs);
+        return world;
     }
 
     /// <summary>Runs just before each Jitter step, after transforms were pushed into the bodies; the argument is the step's length.</summary>
@@ -76,15 +133,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public Vector3 Gravity
     {
-        get => _world.Gravity;
-        set => _world.Gravity = value;
+        get => JitterWorld.Gravity;
+        set => JitterWorld.Gravity = value;
     }
 
     /// <summary>Solve contacts in a repeatable order (the same poses on every run).</summary>
     public bool Deterministic
     {
-        get => _world.SolveMode == SolveMode.Deterministic;
-        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        get => JitterWorld.SolveMode == SolveMode.Deterministic;
+        set => JitterWorld.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
     /// <summary>Step on Jitter's worker threads. Off by default: our worlds are small and events stay on one thread.</summary>
@@ -92,8 +149,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public int SubstepCount
     {
-        get => _world.SubstepCount;
-        set => _world.SubstepCount = Math.Max(1, value);
+        get => JitterWorld.SubstepCount;
+        set => JitterWorld.SubstepCount = Math.Max(1, value);
     }
 
     public int RigidbodyCount => _bodies.Count;
@@ -113,7 +170,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _disposed = true;
-        _world.Dispose();
+        JitterWorld.Dispose();
         foreach (var rb in _bodies)
         {
             rb.Body = null;
@@ -178,7 +235,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _groundPairs.StepDt = dt;
         PruneStalePairs();
-        _world.Step(dt, MultiThreaded);
+        JitterWorld.Step(dt, MultiThreaded);
     }
 
     /// <summary>
@@ -197,7 +254,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
-        var tree = _world.DynamicTree;
+        var tree = JitterWorld.DynamicTree;
         for (var i = 0; i < StalePairSlices; i++)
         {
             prune(tree);
@@ -235,7 +292,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal long GroundPairsSkipped => _groundPairs.Skipped;
 
     /// <summary>Potential pairs the broad phase keeps (and walks every step).</summary>
-    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
+    internal int PotentialPairCount => JitterWorld.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Bodies built for colliders without a rigidbody (the scenery).</summary>
     internal int StaticBodyCount => _statics.Count;
@@ -244,7 +301,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal int PendingBuildCount => _dirtyColliders.Count + _dirtyBodies.Count + (_topologyDirty ? 1 : 0) + _rayGrid.PendingCount;
 
     /// <summary>Proxies in the broad phase's active set: each step refreshes their bounds.</summary>
-    internal int ActiveProxyCount => _world.DynamicTree.Proxies.ActiveCount;
+    internal int ActiveProxyCount => JitterWorld.DynamicTree.Proxies.ActiveCount;
 
     /// <summary>
     /// Builds the bodies of colliders and rigidbodies that came or changed, now instead of at the next
@@ -268,11 +325,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Sizes that explain a step's cost: broad-phase proxies (active), potential pairs (slots), bodies, contacts.</summary>
     public string DescribeLoad()
     {
-        var proxies = _world.DynamicTree.Proxies;
-        var (slots, pairs) = _world.DynamicTree.HashSetInfo;
-        var data = _world.RawData;
+        var proxies = JitterWorld.DynamicTree.Proxies;
+        var (slots, pairs) = JitterWorld.DynamicTree.HashSetInfo;
+        var data = JitterWorld.RawData;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={_world.RigidBodies.Count} active_bodies={_world.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length} grid_shapes={_rayGrid.ShapeCount} grid_unfiled={_rayGrid.UnfiledCount} ground_unbuilt={_ground.UnbuiltCount} ground_pairs_tested={_groundPairs.Tested} ground_pairs_skipped={_groundPairs.Skipped}");
+            $"rigidbodies={_bodies.Count} statics={_statics.Count} proxies={proxies.Count} active_proxies={proxies.ActiveCount} pair_slots={slots} pairs={pairs} jitter_bodies={JitterWorld.RigidBodies.Count} active_bodies={JitterWorld.RigidBodies.ActiveCount} contacts={data.ActiveContacts.Length} grid_shapes={_rayGrid.ShapeCount} grid_unfiled={_rayGrid.UnfiledCount} ground_unbuilt={_ground.UnbuiltCount} ground_pairs_tested={_groundPairs.Tested} ground_pairs_skipped={_groundPairs.Skipped}");
     }
 
     /// <summary>The same step, each part timed into the profile, with Jitter's own timings of its step.</summary>
@@ -300,13 +357,13 @@ public sealed partial class PhysicsWorld : IDisposable
         t = FrameProfile.Now;
         StepWorld(dt);
         profile.AddPart("physics: world step", t);
-        var timings = _world.DebugTimings;
+        var timings = JitterWorld.DebugTimings;
         for (var i = 0; i < timings.Length && i < (int)World.Timings.Last; i++)
         {
             profile.AddTicks(JitterTimingNames[i], (long)(timings[i] * Stopwatch.Frequency / 1000.0));
         }
 
-        var tree = _world.DynamicTree.DebugTimings;
+        var tree = JitterWorld.DynamicTree.DebugTimings;
         for (var i = 0; i < tree.Length && i < (int)DynamicTree.Timings.Last; i++)
         {
             profile.AddTicks(TreeTimingNames[i], (long)(tree[i] * Stopwatch.Frequency / 1000.0));
@@ -337,7 +394,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Jitter grows its contact pools the first time many contacts appear; a throw-away pile of boxes
     /// on a patch of triangles does that now, so later steps allocate nothing.
     /// </summary>
-    private void WarmUp()
+    private static void WarmUp(World world, GroundPairFilter pairs)
     {
         const int cells = 12;
         const float size = 2f;
@@ -368,7 +425,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Action<Arbiter> ignore = static _ => { };
-        var patch = _world.CreateRigidBody();
+        var patch = world.CreateRigidBody();
         patch.MotionType = MotionType.Static;
         patch.AddShapes(TriangleShape.CreateAllShapes(TriangleMesh.Create<JVector>(vertices, indices, ignoreDegenerated: true)), MassInertiaUpdateMode.Preserve);
         patch.BeginCollide += ignore;
@@ -377,7 +434,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             for (var x = 0; x < 6; x++)
             {
-                var box = _world.CreateRigidBody();
+                var box = world.CreateRigidBody();
                 box.Position = new JVector(2f + (x * 3.6f), -10000f + 0.45f, 2f + (z * 3.6f));
                 box.AddShape(new BoxShape(4f, 1f, 4f));
 
@@ -389,15 +446,15 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        _groundPairs.StepDt = 1f / 60f;
-        _world.Step(1f / 60f, false);
-        _world.Step(1f / 60f, false);
+        pairs.StepDt = 1f / 60f;
+        world.Step(1f / 60f, false);
+        world.Step(1f / 60f, false);
         foreach (var box in boxes)
         {
-            _world.Remove(box);
+            world.Remove(box);
         }
 
-        _world.Remove(patch);
-        _world.Step(1f / 60f, false);
+        world.Remove(patch);
+        world.Step(1f / 60f, false);
     }
 }

@@ -11,7 +11,8 @@ namespace Haulway.Tests.Physics;
 /// </summary>
 public sealed class MovedSceneryTests
 {
-    public static TheoryData<string> Moves => ["itself", "its parent", "its grandparent", "away and back"];
+    public static TheoryData<string> Moves =>
+        ["itself", "its parent", "its grandparent", "away and back", "put under a moved object", "a new ancestor moved", "its parent squashed"];
 
     [Theory]
     [MemberData(nameof(Moves))]
@@ -39,6 +40,26 @@ public sealed class MovedSceneryTests
             case "its grandparent":
                 root.Transform.LocalPosition = away;
                 break;
+            case "put under a moved object":
+                // No local pose changes: the new parent alone moves it.
+                var elsewhere = new SceneObject("Elsewhere");
+                elsewhere.Transform.LocalPosition = away;
+                holder.Transform.SetParent(elsewhere.Transform);
+                break;
+            case "a new ancestor moved":
+                // Put above it after the ledge's body was made, then moved.
+                var carrier = new SceneObject("Carrier");
+                root.Transform.SetParent(carrier.Transform);
+                engine.Run(30);
+                Assert.InRange(box.Transform.Position.Y, 4.6f, 4.9f);
+                carrier.Transform.LocalPosition = away;
+                break;
+            case "its parent squashed":
+                // Half as tall: the ledge comes down to two metres (a quarter of a metre thick) and the box with it.
+                holder.Transform.LocalScale = new Vector3(1f, 0.5f, 1f);
+                engine.Run(90);
+                Assert.InRange(box.Transform.Position.Y, 2.45f, 2.8f);
+                return;
             default:
                 holder.Transform.LocalPosition = away;
                 engine.Run(60);
