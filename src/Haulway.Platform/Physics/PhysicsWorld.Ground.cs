@@ -44,6 +44,9 @@ public sealed partial class PhysicsWorld
     private ulong _groundGroups;
     private int _groundVersion;
 
+    // Ground triangles that came since the broad phase's tree was last given room for them.
+    private int _treeRoomWanted;
+
     /// <summary>Triangles a frame of the ground far from the bodies (0: only what bodies and rays come to; for tests).</summary>
     internal int GroundBacklogTriangles { get; set; } = DefaultGroundBacklog;
 
@@ -79,9 +82,29 @@ public sealed partial class PhysicsWorld
         c.PushedScale = scale;
         _statics.Add(c);
         _ground.Add(ground);
+        ExpectGround(ground, prepared.TriangleCount);
 
         // Bodies that looked for their ground before this mesh came look again.
         _groundVersion++;
+    }
+
+    /// <summary>
+    /// The whole mesh's triangles will come, chunk by chunk, in the seconds after the load: the ray grid
+    /// makes room for them and lays itself out over their ground now, and the broad phase's tree makes room
+    /// for them all with its first chunk, so play grows neither in one go.
+    /// </summary>
+    private void ExpectGround(GroundChunks ground, int triangles)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var chunk in ground.Chunks)
+        {
+            min = Vector3.Min(min, chunk.Min);
+            max = Vector3.Max(max, chunk.Max);
+        }
+
+        _rayGrid.Expect(triangles, min, max);
+        _treeRoomWanted += triangles;
     }
 
     private void RemoveGround(Collider c)
@@ -295,6 +318,12 @@ public sealed partial class PhysicsWorld
 
     private void BuildChunk(GroundChunk chunk)
     {
+        if (_treeRoomWanted > 0)
+        {
+            JitterInternals.ReserveTree(_world.DynamicTree, _treeRoomWanted);
+            _treeRoomWanted = 0;
+        }
+
         var ground = chunk.Owner;
         var c = ground.Collider;
         _chunkShapes.Clear();
