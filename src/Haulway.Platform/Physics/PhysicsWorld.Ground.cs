@@ -44,8 +44,8 @@ public sealed partial class PhysicsWorld
     private ulong _groundGroups;
     private int _groundVersion;
 
-    // Ground triangles that came since the broad phase's tree was last given room for them.
-    private int _treeRoomWanted;
+    // Ground triangles that came since the broad phase's tree and the ray grid were last given room for them.
+    private int _groundRoomWanted;
 
     /// <summary>Triangles a frame of the ground far from the bodies (0: only what bodies and rays come to; for tests).</summary>
     internal int GroundBacklogTriangles { get; set; } = DefaultGroundBacklog;
@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld
     /// machine leaves no time to wait.
     /// </summary>
     public bool GroundBuiltWhileWaiting { get; set; }
+
+    /// <summary>Shapes the ray grid holds slots for before it must grow.</summary>
+    internal int RayGridShapeRoom => _rayGrid.ShapeRoom;
 
     /// <summary>Ground chunks not built yet (their triangles are not in the world).</summary>
     internal int UnbuiltGroundChunks => _ground.UnbuiltCount;
@@ -90,8 +93,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The whole mesh's triangles will come, chunk by chunk, in the seconds after the load: the ray grid
-    /// makes room for them and lays itself out over their ground now, and the broad phase's tree makes room
-    /// for them all with its first chunk, so play grows neither in one go.
+    /// lays itself out over their ground, and it and the broad phase's tree make room for all the meshes that
+    /// came with the first chunk built after them, so play grows neither in one go.
     /// </summary>
     private void ExpectGround(GroundChunks ground, int triangles)
     {
@@ -103,8 +106,8 @@ public sealed partial class PhysicsWorld
             max = Vector3.Max(max, chunk.Max);
         }
 
-        _rayGrid.Expect(triangles, min, max);
-        _treeRoomWanted += triangles;
+        _rayGrid.ExpectArea(min, max);
+        _groundRoomWanted += triangles;
     }
 
     private void RemoveGround(Collider c)
@@ -318,10 +321,11 @@ public sealed partial class PhysicsWorld
 
     private void BuildChunk(GroundChunk chunk)
     {
-        if (_treeRoomWanted > 0)
+        if (_groundRoomWanted > 0)
         {
-            JitterInternals.ReserveTree(_world.DynamicTree, _treeRoomWanted);
-            _treeRoomWanted = 0;
+            JitterInternals.ReserveTree(_world.DynamicTree, _groundRoomWanted);
+            _rayGrid.Reserve(_groundRoomWanted);
+            _groundRoomWanted = 0;
         }
 
         var ground = chunk.Owner;

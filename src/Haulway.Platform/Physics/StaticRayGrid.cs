@@ -78,6 +78,9 @@ internal sealed class StaticRayGrid
     /// <summary>Live static shapes filed here.</summary>
     public int ShapeCount => _shapeCount - _deadShapes;
 
+    /// <summary>Shapes the grid holds slots for before it must grow.</summary>
+    public int ShapeRoom => _shapes.Length;
+
     /// <summary>Shapes added and not yet filed.</summary>
     public int PendingCount => _pending.Count;
 
@@ -159,15 +162,23 @@ internal sealed class StaticRayGrid
     }
 
     /// <summary>
-    /// Shapes still to come (the ground built later, chunk by chunk) and the rectangle they cover (x and z of
-    /// <paramref name="min"/> and <paramref name="max"/>): room for their slots is made now, and the grid is
-    /// laid out over the rectangle when it is next laid out, so their coming grows nothing in play.
+    /// Shapes will come over the rectangle (x and z of <paramref name="min"/> and <paramref name="max"/>) later,
+    /// chunk by chunk: the grid is laid out over it when it is next laid out, so their coming does not lay it out again.
     /// </summary>
-    public void Expect(int shapes, Vector3 min, Vector3 max)
+    public void ExpectArea(Vector3 min, Vector3 max)
     {
-        EnsureShapeRoom(_shapeCount + _pending.Count + shapes);
         _expectMin = Vector2.Min(_expectMin, new Vector2(min.X, min.Z));
         _expectMax = Vector2.Max(_expectMax, new Vector2(max.X, max.Z));
+    }
+
+    /// <summary>Makes room, once and to the size needed, for <paramref name="shapes"/> more than those filed and pending.</summary>
+    public void Reserve(int shapes)
+    {
+        var needed = (long)_shapeCount + _pending.Count + shapes;
+        if (needed > _shapes.Length)
+        {
+            Array.Resize(ref _shapes, (int)Math.Min(Array.MaxLength, needed));
+        }
     }
 
     private void EnsureShapeRoom(int needed)

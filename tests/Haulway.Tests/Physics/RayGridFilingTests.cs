@@ -41,7 +41,8 @@ public sealed class RayGridFilingTests
         }
 
         later.Sync();
-        later.Expect(chunks.Skip(1).Sum(c => c.Shapes.Count), new Vector3(-Size / 2f), new Vector3(Size / 2f));
+        later.ExpectArea(new Vector3(-Size / 2f), new Vector3(Size / 2f));
+        later.Reserve(chunks.Skip(1).Sum(c => c.Shapes.Count) + posts.Count);
         for (var i = 0; i < rest.Count;)
         {
             var take = i % 3 == 0 ? 1 : 4;
@@ -120,7 +121,8 @@ public sealed class RayGridFilingTests
         var grid = new StaticRayGrid();
         grid.Add(chunks[0]);
         grid.Sync();
-        grid.Expect(chunks.Skip(1).Sum(c => c.Shapes.Count), new Vector3(-Size / 2f), new Vector3(Size / 2f));
+        grid.ExpectArea(new Vector3(-Size / 2f), new Vector3(Size / 2f));
+        grid.Reserve(chunks.Skip(1).Sum(c => c.Shapes.Count));
 
         // The first filed chunk makes the later cells and the first pages.
         grid.Add(chunks[1]);
