@@ -115,6 +115,12 @@ public sealed partial class PhysicsWorld
         var ground = c.Ground!;
         c.Ground = null;
         _ground.Remove(ground);
+
+        // A mesh that goes before its first chunk was built no longer needs the room it asked for.
+        if (ground.Chunks.TrueForAll(chunk => chunk.Body is null))
+        {
+            _groundRoomWanted = Math.Max(0, _groundRoomWanted - ground.Mesh.Indices.Length);
+        }
         foreach (var chunk in ground.Chunks)
         {
             if (chunk.Body is { } body)

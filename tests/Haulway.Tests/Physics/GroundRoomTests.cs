@@ -50,4 +50,27 @@ public sealed class GroundRoomTests
             Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
         }
     }
+
+    [Fact]
+    public void A_mesh_that_goes_before_its_first_chunk_is_built_asks_no_room()
+    {
+        using var engine = new Engine();
+        var kept = PhysicsScene.Ground(size: 400f, cells: 80, tag: "Ground");
+        kept.GetComponent<MeshCollider>()!.BuildNearBodies = true;
+        var gone = PhysicsScene.Ground(size: 1200f, cells: 240, tag: "Ground");
+        gone.Transform.Position = new Vector3(2000f, 0f, 0f);
+        gone.GetComponent<MeshCollider>()!.BuildNearBodies = true;
+
+        // No bodies and no rays: both meshes are in the world, none of their chunks is built.
+        engine.Run(2);
+        SceneObject.Destroy(gone);
+        engine.Run(1);
+        var box = PhysicsScene.Box("Box", new Vector3(0f, 0.6f, 0f), new Vector3(2f, 1f, 2f));
+        engine.Run(2);
+
+        var room = JitterInternals.TreeRoom(box.Body!.World.DynamicTree);
+        Assert.InRange(room.Proxies, 12_800, 13_300);
+        Assert.InRange(engine.Physics.RayGridShapeRoom, 12_800, 13_300);
+        Assert.True(engine.Physics.Raycast(new Vector3(190f, 10f, 190f), -Vector3.UnitY, 20f, out _));
+    }
 }
