@@ -22,6 +22,51 @@ internal static class JitterInternals
         .GetMethod("PruneInvalidPairs", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
         ?.CreateDelegate<Action<DynamicTree>>();
 
+    // The broad phase's node array and its count in use, and its set of proxies' array: grown by doubling as
+    // proxies come, which for the far ground means copies of 16, 32 and 64 MB in the middle of play.
+    private static readonly FieldInfo? TreeNodes = typeof(DynamicTree).GetField("nodes", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? TreeNodesUsed = typeof(DynamicTree).GetField("nodePointer", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? TreeProxies = typeof(DynamicTree).GetField("proxies", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? ProxyElements = TreeProxies?.FieldType.GetField("elements", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>Whether <see cref="ReserveTree"/> reaches Jitter's arrays (false: it does nothing, and the tree grows as Jitter grows it).</summary>
+    internal static bool CanReserveTree =>
+        TreeNodes?.FieldType == typeof(DynamicTree.Node[]) && TreeNodesUsed?.FieldType == typeof(int) && ProxyElements?.FieldType == typeof(IDynamicTreeProxy[]);
+
+    /// <summary>The tree's room: nodes and proxies it holds before it must grow.</summary>
+    internal static (int Nodes, int Proxies) TreeRoom(DynamicTree tree) => CanReserveTree
+        ? (((DynamicTree.Node[])TreeNodes!.GetValue(tree)!).Length, ((IDynamicTreeProxy[])ProxyElements!.GetValue(TreeProxies!.GetValue(tree))!).Length)
+        : (0, 0);
+
+    /// <summary>
+    /// Makes room in the broad phase's tree for <paramref name="leaves"/> more proxies in one go (a leaf and
+    /// an inner node each), as Jitter's own growth would, only once and to the size needed.
+    /// </summary>
+    internal static void ReserveTree(DynamicTree tree, int leaves)
+    {
+        if (!CanReserveTree || leaves <= 0)
+        {
+            return;
+        }
+
+        var nodes = (DynamicTree.Node[])TreeNodes!.GetValue(tree)!;
+        var wanted = (int)Math.Min(Array.MaxLength, (long)(int)TreeNodesUsed!.GetValue(tree)! + (2L * leaves) + 1);
+        if (wanted > nodes.Length)
+        {
+            Array.Resize(ref nodes, wanted);
+            TreeNodes.SetValue(tree, nodes);
+        }
+
+        var set = TreeProxies!.GetValue(tree)!;
+        var proxies = (IDynamicTreeProxy[])ProxyElements!.GetValue(set)!;
+        var wantedProxies = (int)Math.Min(Array.MaxLength, (long)tree.Proxies.Count + leaves);
+        if (wantedProxies > proxies.Length)
+        {
+            Array.Resize(ref proxies, wantedProxies);
+            ProxyElements.SetValue(set, proxies);
+        }
+    }
+
     /// <summary>The step length Jitter sweeps continuous-collision bounds by (the last step's).</summary>
     internal static readonly Func<World, float>? BroadphaseStepDt = typeof(World)
         .GetProperty("BroadphaseStepDt", BindingFlags.Instance | BindingFlags.NonPublic)

@@ -44,6 +44,9 @@ public sealed partial class PhysicsWorld
     private ulong _groundGroups;
     private int _groundVersion;
 
+    // Ground triangles that came since the broad phase's tree and the ray grid were last given room for them.
+    private int _groundRoomWanted;
+
     /// <summary>Triangles a frame of the ground far from the bodies (0: only what bodies and rays come to; for tests).</summary>
     internal int GroundBacklogTriangles { get; set; } = DefaultGroundBacklog;
 
@@ -54,6 +57,9 @@ public sealed partial class PhysicsWorld
     /// machine leaves no time to wait.
     /// </summary>
     public bool GroundBuiltWhileWaiting { get; set; }
+
+    /// <summary>Shapes the ray grid holds slots for before it must grow.</summary>
+    internal int RayGridShapeRoom => _rayGrid.ShapeRoom;
 
     /// <summary>Ground chunks not built yet (their triangles are not in the world).</summary>
     internal int UnbuiltGroundChunks => _ground.UnbuiltCount;
@@ -80,9 +86,29 @@ public sealed partial class PhysicsWorld
         c.Transform.MarkCarriesScenery();
         _statics.Add(c);
         _ground.Add(ground);
+        ExpectGround(ground, prepared.TriangleCount);
 
         // Bodies that looked for their ground before this mesh came look again.
         _groundVersion++;
+    }
+
+    /// <summary>
+    /// The whole mesh's triangles will come, chunk by chunk, in the seconds after the load: the ray grid
+    /// lays itself out over their ground, and it and the broad phase's tree make room for all the meshes that
+    /// came with the first chunk built after them, so play grows neither in one go.
+    /// </summary>
+    private void ExpectGround(GroundChunks ground, int triangles)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var chunk in ground.Chunks)
+        {
+            min = Vector3.Min(min, chunk.Min);
+            max = Vector3.Max(max, chunk.Max);
+        }
+
+        _rayGrid.ExpectArea(min, max);
+        _groundRoomWanted += triangles;
     }
 
     private void RemoveGround(Collider c)
@@ -90,6 +116,12 @@ public sealed partial class PhysicsWorld
         var ground = c.Ground!;
         c.Ground = null;
         _ground.Remove(ground);
+
+        // A mesh that goes before its first chunk was built no longer needs the room it asked for.
+        if (ground.Chunks.TrueForAll(chunk => chunk.Body is null))
+        {
+            _groundRoomWanted = Math.Max(0, _groundRoomWanted - ground.Mesh.Indices.Length);
+        }
         foreach (var chunk in ground.Chunks)
         {
             if (chunk.Body is { } body)
@@ -296,6 +328,13 @@ public sealed partial class PhysicsWorld
 
     private void BuildChunk(GroundChunk chunk)
     {
+        if (_groundRoomWanted > 0)
+        {
+            JitterInternals.ReserveTree(_world.DynamicTree, _groundRoomWanted);
+            _rayGrid.Reserve(_groundRoomWanted);
+            _groundRoomWanted = 0;
+        }
+
         var ground = chunk.Owner;
         var c = ground.Collider;
         _chunkShapes.Clear();

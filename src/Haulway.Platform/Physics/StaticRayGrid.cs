@@ -31,6 +31,14 @@ internal sealed class StaticRayGrid
     // New ground beyond the grid makes it grow by this margin at least, so it is rebuilt rarely.
     private const float GrowMargin = 256f;
 
+    // Later entries and runs live in pages of this many (some 1.8 MB of entries: one large object each, made once).
+    private const int PageShift = 16;
+    private const int PageSize = 1 << PageShift;
+    private const int PageMask = PageSize - 1;
+
+    // Cells a filing group's rectangle may span (a ground chunk's shapes take some 200).
+    private const int MaxGroupCells = 4096;
+
     private readonly Dictionary<RigidBody, int> _bodySlots = [];
     private readonly List<int> _pending = [];
     private readonly List<int> _large = [];
@@ -47,8 +55,21 @@ internal sealed class StaticRayGrid
     private Run[] _runs = [];
     private int[] _runStart = [];
 
-    // Shapes filed since, cell by cell (null until one comes).
-    private Cell[]? _later;
+    // Shapes filed since: per cell, the first and last of its runs (index + 1; 0 for none) in the run pages,
+    // each run a block of one page of entries. Pages are kept through rebuilds and never copied, so filing
+    // the far ground as it comes leaves no garbage and no small arrays for the collector to promote.
+    private LaterCell[]? _later;
+    private readonly List<LaterRun[]> _runPages = [];
+    private readonly List<Entry[]> _entryPages = [];
+    private int _laterRuns;
+    private int _laterEntries;
+
+    // A group's cells while it is counted and filled, reused.
+    private int[] _groupCells = new int[256];
+
+    // Where the ground still to come will reach (x, z), so the grid is laid out over it once.
+    private Vector2 _expectMin = new(float.PositiveInfinity);
+    private Vector2 _expectMax = new(float.NegativeInfinity);
     private float _minX;
     private float _minZ;
     private int _nx;
@@ -56,6 +77,9 @@ internal sealed class StaticRayGrid
 
     /// <summary>Live static shapes filed here.</summary>
     public int ShapeCount => _shapeCount - _deadShapes;
+
+    /// <summary>Shapes the grid holds slots for before it must grow.</summary>
+    public int ShapeRoom => _shapes.Length;
 
     /// <summary>Shapes added and not yet filed.</summary>
     public int PendingCount => _pending.Count;
@@ -76,16 +100,7 @@ internal sealed class StaticRayGrid
         var shapes = body.Shapes;
         _bodies[slot] = new BodySlot { Body = body, Start = _shapeCount, Count = shapes.Count };
         _bodySlots[body] = slot;
-        if (_shapeCount + shapes.Count > _shapes.Length)
-        {
-            var size = _shapes.Length;
-            while (size < _shapeCount + shapes.Count)
-            {
-                size *= 2;
-            }
-
-            Array.Resize(ref _shapes, size);
-        }
+        EnsureShapeRoom(_shapeCount + shapes.Count);
 
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -139,7 +154,47 @@ internal sealed class StaticRayGrid
         _runs = [];
         _runStart = [];
         _later = null;
+        _laterRuns = 0;
+        _laterEntries = 0;
+        _expectMin = new Vector2(float.PositiveInfinity);
+        _expectMax = new Vector2(float.NegativeInfinity);
         _nx = _nz = 0;
+    }
+
+    /// <summary>
+    /// Shapes will come over the rectangle (x and z of <paramref name="min"/> and <paramref name="max"/>) later,
+    /// chunk by chunk: the grid is laid out over it when it is next laid out, so their coming does not lay it out again.
+    /// </summary>
+    public void ExpectArea(Vector3 min, Vector3 max)
+    {
+        _expectMin = Vector2.Min(_expectMin, new Vector2(min.X, min.Z));
+        _expectMax = Vector2.Max(_expectMax, new Vector2(max.X, max.Z));
+    }
+
+    /// <summary>Makes room, once and to the size needed, for <paramref name="shapes"/> more than those filed and pending.</summary>
+    public void Reserve(int shapes)
+    {
+        var needed = (long)_shapeCount + _pending.Count + shapes;
+        if (needed > _shapes.Length)
+        {
+            Array.Resize(ref _shapes, (int)Math.Min(Array.MaxLength, needed));
+        }
+    }
+
+    private void EnsureShapeRoom(int needed)
+    {
+        if (needed <= _shapes.Length)
+        {
+            return;
+        }
+
+        var size = _shapes.Length;
+        while (size < needed)
+        {
+            size *= 2;
+        }
+
+        Array.Resize(ref _shapes, size);
     }
 
     /// <summary>
@@ -254,11 +309,20 @@ internal sealed class StaticRayGrid
         while (true)
         {
             var cell = (iz * _nx) + ix;
-            WalkRuns(_runs, _runStart[cell], _runStart[cell + 1], _entries, ref ray, stamp, preBody);
-            if (_later is not null && _later[cell].RunCount > 0)
+            for (var r = _runStart[cell]; r < _runStart[cell + 1]; r++)
             {
-                ref var later = ref _later[cell];
-                WalkRuns(later.Runs!, 0, later.RunCount, later.Entries!, ref ray, stamp, preBody);
+                ref var run = ref _runs[r];
+                WalkRun(run.Body, _entries, run.Start, run.Count, ref ray, stamp, preBody);
+            }
+
+            if (_later is not null)
+            {
+                for (var r = _later[cell].First; r != 0;)
+                {
+                    ref var run = ref _runPages[(r - 1) >> PageShift][(r - 1) & PageMask];
+                    WalkRun(run.Body, _entryPages[run.Start >> PageShift], run.Start & PageMask, run.Count, ref ray, stamp, preBody);
+                    r = run.Next;
+                }
             }
 
             // A hit before the ray leaves this cell is nearer than anything in the cells after it.
@@ -289,51 +353,48 @@ internal sealed class StaticRayGrid
         }
     }
 
-    private void WalkRuns(Run[] runs, int first, int end, Entry[] entries, ref Cast ray, int stamp, Func<RigidBody, bool> preBody)
+    /// <summary>One body's entries in a cell, <paramref name="count"/> from <paramref name="start"/> of <paramref name="entries"/>.</summary>
+    private void WalkRun(int bodySlot, Entry[] entries, int start, int count, ref Cast ray, int stamp, Func<RigidBody, bool> preBody)
     {
-        for (var r = first; r < end; r++)
+        ref var body = ref _bodies[bodySlot];
+        if (body.Body is null)
         {
-            ref var run = ref runs[r];
-            ref var body = ref _bodies[run.Body];
-            if (body.Body is null)
+            return;
+        }
+
+        // One verdict per body and ray: the filters judge by body and collider, never by the shape.
+        if (body.Stamp != stamp)
+        {
+            body.Stamp = stamp;
+            body.Accepted = preBody(body.Body);
+        }
+
+        if (!body.Accepted)
+        {
+            return;
+        }
+
+        for (var k = start; k < start + count; k++)
+        {
+            ref var e = ref entries[k];
+            if (!Enters(e.Min, e.Max, ref ray))
             {
                 continue;
             }
 
-            // One verdict per body and ray: the filters judge by body and collider, never by the shape.
-            if (body.Stamp != stamp)
-            {
-                body.Stamp = stamp;
-                body.Accepted = preBody(body.Body);
-            }
-
-            if (!body.Accepted)
+            ref var slot = ref _shapes[e.Index];
+            if (slot.Stamp == stamp || slot.Shape is not { } shape)
             {
                 continue;
             }
 
-            for (var k = run.Start; k < run.Start + run.Count; k++)
+            slot.Stamp = stamp;
+            if (slot.Triangle)
             {
-                ref var e = ref entries[k];
-                if (!Enters(e.Min, e.Max, ref ray))
-                {
-                    continue;
-                }
-
-                ref var slot = ref _shapes[e.Index];
-                if (slot.Stamp == stamp || slot.Shape is not { } shape)
-                {
-                    continue;
-                }
-
-                slot.Stamp = stamp;
-                if (slot.Triangle)
-                {
-                    ray.Triangles++;
-                }
-
-                Hit(shape, ref ray);
+                ray.Triangles++;
             }
+
+            Hit(shape, ref ray);
         }
     }
 
@@ -395,11 +456,7 @@ internal sealed class StaticRayGrid
             return;
         }
 
-        foreach (var index in _pending)
-        {
-            File(index);
-        }
-
+        FileLater();
         _pending.Clear();
     }
 
@@ -456,6 +513,14 @@ internal sealed class StaticRayGrid
 
         if (float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minZ) && float.IsFinite(maxZ))
         {
+            if (_expectMin.X <= _expectMax.X && _expectMin.Y <= _expectMax.Y)
+            {
+                minX = MathF.Min(minX, _expectMin.X);
+                minZ = MathF.Min(minZ, _expectMin.Y);
+                maxX = MathF.Max(maxX, _expectMax.X);
+                maxZ = MathF.Max(maxZ, _expectMax.Y);
+            }
+
             if (_nx > 0)
             {
                 // Keep what was covered, so growing twice does not move the origin by a little each time.
@@ -483,6 +548,8 @@ internal sealed class StaticRayGrid
     {
         var cells = _nx * _nz;
         _later = null;
+        _laterRuns = 0;
+        _laterEntries = 0;
         var entryCount = new int[cells + 1];
         var runCount = new int[cells + 1];
         var lastBody = new int[cells];
@@ -580,25 +647,164 @@ internal sealed class StaticRayGrid
         return slot.Body;
     }
 
-    /// <summary>A shape that came after the grid was laid out goes into its cells' later part.</summary>
-    private void File(int index)
+    /// <summary>
+    /// Files the pending shapes into the cells' later runs: a group of one body's shapes at a time, counted
+    /// per cell over the group's rectangle of cells, then each cell's entries laid out in one block of a page,
+    /// so nothing is grown or copied. Cells keep the order shapes came in, as the packed layout does.
+    /// </summary>
+    private void FileLater()
     {
-        if (CellRange(index, out var x0, out var x1, out var z0, out var z1) is not { } body)
+        _later ??= new LaterCell[_nx * _nz];
+        var at = 0;
+        while (at < _pending.Count)
         {
-            return;
+            // A group: the body's next shapes while their rectangle of cells and their entries stay small.
+            int gx0 = 0, gx1 = 0, gz0 = 0, gz1 = 0, entries = 0;
+            var body = -1;
+            var end = at;
+            while (end < _pending.Count)
+            {
+                if (CellRange(_pending[end], out var x0, out var x1, out var z0, out var z1) is not { } b)
+                {
+                    end++;
+                    continue;
+                }
+
+                var cells = (x1 - x0 + 1) * (z1 - z0 + 1);
+                if (body >= 0)
+                {
+                    var nx0 = Math.Min(gx0, x0);
+                    var nx1 = Math.Max(gx1, x1);
+                    var nz0 = Math.Min(gz0, z0);
+                    var nz1 = Math.Max(gz1, z1);
+                    if (b != body || (nx1 - nx0 + 1) * (nz1 - nz0 + 1) > MaxGroupCells || entries + cells > PageSize)
+                    {
+                        break;
+                    }
+
+                    (gx0, gx1, gz0, gz1) = (nx0, nx1, nz0, nz1);
+                }
+                else
+                {
+                    (body, gx0, gx1, gz0, gz1) = (b, x0, x1, z0, z1);
+                }
+
+                entries += cells;
+                end++;
+            }
+
+            if (body >= 0)
+            {
+                FileGroup(at, end, body, gx0, gx1, gz0, gz1, entries);
+            }
+
+            at = end;
+        }
+    }
+
+    private void FileGroup(int from, int end, int body, int gx0, int gx1, int gz0, int gz1, int entries)
+    {
+        var w = gx1 - gx0 + 1;
+        var area = w * (gz1 - gz0 + 1);
+        if (_groupCells.Length < area)
+        {
+            _groupCells = new int[MaxGroupCells];
         }
 
-        var box = _shapes[index].Shape!.WorldBoundingBox;
-        var pad = new Vector3(Pad);
-        var entry = new Entry { Min = (Vector3)box.Min - pad, Max = (Vector3)box.Max + pad, Index = index };
-        _later ??= new Cell[_nx * _nz];
-        for (var z = z0; z <= z1; z++)
+        var counts = _groupCells.AsSpan(0, area);
+        counts.Clear();
+        for (var i = from; i < end; i++)
         {
-            for (var x = x0; x <= x1; x++)
+            if (CellRange(_pending[i], out var x0, out var x1, out var z0, out var z1, noteLarge: false) is null)
             {
-                _later[(z * _nx) + x].Add(entry, body);
+                continue;
+            }
+
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    counts[((z - gz0) * w) + (x - gx0)]++;
+                }
             }
         }
+
+        // The group's entries go in one page; counts turn into each cell's write position.
+        if ((_laterEntries & PageMask) + entries > PageSize)
+        {
+            _laterEntries = (_laterEntries + PageMask) & ~PageMask;
+        }
+
+        var page = EntryPage(_laterEntries >> PageShift);
+        var next = _laterEntries;
+        for (var k = 0; k < area; k++)
+        {
+            var n = counts[k];
+            if (n == 0)
+            {
+                continue;
+            }
+
+            var cell = ((gz0 + (k / w)) * _nx) + gx0 + (k % w);
+            var run = NewRun();
+            ref var r = ref _runPages[run >> PageShift][run & PageMask];
+            r = new LaterRun { Body = body, Start = next, Count = n };
+            ref var c = ref _later![cell];
+            if (c.Last == 0)
+            {
+                c.First = run + 1;
+            }
+            else
+            {
+                _runPages[(c.Last - 1) >> PageShift][(c.Last - 1) & PageMask].Next = run + 1;
+            }
+
+            c.Last = run + 1;
+            counts[k] = next & PageMask;
+            next += n;
+        }
+
+        _laterEntries = next;
+        var pad = new Vector3(Pad);
+        for (var i = from; i < end; i++)
+        {
+            var index = _pending[i];
+            if (CellRange(index, out var x0, out var x1, out var z0, out var z1, noteLarge: false) is null)
+            {
+                continue;
+            }
+
+            var box = _shapes[index].Shape!.WorldBoundingBox;
+            var entry = new Entry { Min = (Vector3)box.Min - pad, Max = (Vector3)box.Max + pad, Index = index };
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    page[counts[((z - gz0) * w) + (x - gx0)]++] = entry;
+                }
+            }
+        }
+    }
+
+    private Entry[] EntryPage(int page)
+    {
+        while (_entryPages.Count <= page)
+        {
+            _entryPages.Add(new Entry[PageSize]);
+        }
+
+        return _entryPages[page];
+    }
+
+    private int NewRun()
+    {
+        var run = _laterRuns++;
+        if (_runPages.Count <= run >> PageShift)
+        {
+            _runPages.Add(new LaterRun[PageSize]);
+        }
+
+        return run;
     }
 
     /// <summary>Drops the removed bodies' and shapes' slots; every cell is filed anew by the rebuild that follows.</summary>
@@ -668,40 +874,20 @@ internal sealed class StaticRayGrid
         public int Count;
     }
 
-    /// <summary>A cell's shapes (padded bounds inline, so most are passed over without touching the shape), in runs by body.</summary>
-    private struct Cell
+    /// <summary>A cell's later runs: the first and the last (index + 1 in the run pages; 0 for none).</summary>
+    private struct LaterCell
     {
-        public Entry[]? Entries;
+        public int First;
+        public int Last;
+    }
+
+    /// <summary>One body's entries in a cell, a block of one entry page (<see cref="Start"/> counts over all pages), and the cell's next run.</summary>
+    private struct LaterRun
+    {
+        public int Body;
+        public int Start;
         public int Count;
-        public Run[]? Runs;
-        public int RunCount;
-
-        public void Add(in Entry entry, int body)
-        {
-            Entries ??= new Entry[8];
-            if (Count == Entries.Length)
-            {
-                Array.Resize(ref Entries, Count * 2);
-            }
-
-            Entries[Count] = entry;
-            if (RunCount > 0 && Runs![RunCount - 1].Body == body && Runs[RunCount - 1].Start + Runs[RunCount - 1].Count == Count)
-            {
-                Runs[RunCount - 1].Count++;
-            }
-            else
-            {
-                Runs ??= new Run[2];
-                if (RunCount == Runs.Length)
-                {
-                    Array.Resize(ref Runs, RunCount * 2);
-                }
-
-                Runs[RunCount++] = new Run { Body = body, Start = Count, Count = 1 };
-            }
-
-            Count++;
-        }
+        public int Next;
     }
 
     private struct Cast(Vector3 origin, Vector3 direction, float maxLambda)
