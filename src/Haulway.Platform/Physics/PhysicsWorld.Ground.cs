@@ -330,7 +330,7 @@ public sealed partial class PhysicsWorld
     {
         if (_groundRoomWanted > 0)
         {
-            JitterInternals.ReserveTree(_world.DynamicTree, _groundRoomWanted);
+            JitterInternals.ReserveTree(JitterWorld.DynamicTree, _groundRoomWanted);
             _rayGrid.Reserve(_groundRoomWanted);
             _groundRoomWanted = 0;
         }
