@@ -26,6 +26,9 @@ internal sealed class DesktopHost
     /// <summary>Frames left out of the CPU figures, as the frame-time figures leave them out.</summary>
     private const int WarmupFrames = 120;
 
+    /// <summary>The longest wait for the next mesh from a preparation under way before the frame loop starts anyway.</summary>
+    private const int UploadAheadWaitMs = 3000;
+
     // What is left of a frame's wait after building ground in it (the sleep itself wakes a little early).
     private const double WaitMarginMs = 1.5;
 
@@ -158,6 +161,14 @@ internal sealed class DesktopHost
             var keepUi = _engine.Settings.Get(DesktopSettings.KeepUi, "1");
             _alternateUi = keepUi == DesktopSettings.KeepUiAlternate;
             _keepUi = (flags & ConfigFlags.Msaa4xHint) == 0 && keepUi != "0";
+            // A level named on the command line has its map made meanwhile: its meshes go up as they are finished.
+            if (Haulway.Platform.Rendering.UploadAhead.Current is { Pending: true } offered)
+            {
+                var aheadFrom = Stopwatch.GetTimestamp();
+                var ahead = scene.Preloader.UploadOffered(offered, UploadAheadWaitMs);
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{ahead} map meshes uploaded while the map was made, until {StartupClock.Milliseconds:0} ms ({Stopwatch.GetElapsedTime(aheadFrom).TotalMilliseconds:0} ms)."));
+            }
+
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {_width}x{_height} on {(_engine.Render.GraphicsDeviceName.Length > 0 ? _engine.Render.GraphicsDeviceName : "an unnamed GL device")}, flags {flags}."));
             Loop(scene, ui, audio);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Renderer: {scene.Meshes.UploadCount} mesh uploads, {scene.Meshes.Count} meshes held at exit ({scene.Preloader.Uploaded} uploaded ahead of their first draw in {scene.Preloader.Milliseconds:0} ms), {scene.Shaders.Count} shader variants compiled in {scene.Shaders.CompileMs:0} ms, {scene.Still.ReusedFrames} frames shown from a kept 3D picture, {scene.Still.PatchedFrames} drawn again in part; {scene.Meshes.SharedUploads.Meshes} flat meshes uploaded with shared corners, {scene.Meshes.SharedUploads.SharedVertices} vertices instead of {scene.Meshes.SharedUploads.MadeVertices}."));

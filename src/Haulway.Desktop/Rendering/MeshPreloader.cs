@@ -71,6 +71,30 @@ internal sealed class MeshPreloader
         Milliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
+    /// <summary>
+    /// Uploads the meshes workers hand over in <paramref name="offered"/> until their preparation is over,
+    /// waiting up to <paramref name="waitMs"/> for each next one: the time the window's thread would spend
+    /// waiting for that preparation anyway. Returns how many it uploaded.
+    /// </summary>
+    public int UploadOffered(UploadAhead offered, int waitMs)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var uploaded = 0;
+        while (offered.TryTake(waitMs, out var mesh, out var shader))
+        {
+            if (!mesh.IsDestroyed && !_cache.Has(mesh))
+            {
+                var gpu = _cache.Get(mesh, 0, shader);
+                AfterUpload?.Invoke(gpu, mesh, shader);
+                uploaded++;
+            }
+        }
+
+        Uploaded += uploaded;
+        Milliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return uploaded;
+    }
+
     private void Collect(RenderWorld world)
     {
         Array.Clear(_pending, 0, _count);

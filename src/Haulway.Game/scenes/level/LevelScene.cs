@@ -6,6 +6,7 @@ using Haulway.Game.state;
 using Haulway.Platform;
 using Haulway.Platform.Hosting;
 using Haulway.Platform.Physics;
+using Haulway.Platform.Rendering;
 using Haulway.Platform.Storage;
 
 namespace Haulway.Game.scenes.level;
@@ -70,15 +71,22 @@ public sealed class LevelScene : SceneBuilder
         var work = BackgroundWork.BeforeEngine;
         _ = Platform.Audio.ClipFactory.WarmUpAsync(work);
         _ = Platform.Audio.VehicleClips.WarmUpAsync(work);
+        var ahead = UploadAhead.Open();
         _ = work.Run(() =>
         {
             try
             {
-                MapPicture.Of(SharedMap(seed));
+                var map = SharedMap(seed);
+                ahead.Finish();
+                MapPicture.Of(map);
             }
             catch (Exception e)
             {
                 Log.Warning($"The map could not be prepared ahead: {e.Message}");
+            }
+            finally
+            {
+                ahead.Finish();
             }
         });
     }

@@ -466,7 +466,7 @@ internal sealed partial class MapGenerator
         {
             var forest = data.Forests[f];
             meshes[f] = rendering.BillboardRegion.Merge(forest.Billboards(data.TreeShapes), forest.Centre);
-            MapMeshLayout.Billboard(meshes[f]);
+            MapMeshLayout.Billboard(meshes[f], forest.Centre);
         });
         data.ForestMeshes.AddRange(meshes);
     }

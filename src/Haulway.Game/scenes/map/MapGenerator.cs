@@ -91,6 +91,13 @@ internal sealed partial class MapGenerator
             {
                 BuildStructures(data);
                 BuildPlacements(data);
+
+                // A fresh start looks from the first section's start: the meshes round it are uploaded first.
+                if (data.Placement(11) is { } first)
+                {
+                    UploadAhead.LookFrom(first.Truck.Position);
+                }
+
                 BuildHouses(data);
                 BuildForests(data);
 

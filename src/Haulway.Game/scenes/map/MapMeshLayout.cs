@@ -19,14 +19,25 @@ internal static class MapMeshLayout
 
     public static void Billboards(IEnumerable<Mesh> meshes) => Run(meshes, ProvokingVertexIndexer.Faces.Colour);
 
-    /// <summary>One billboard mesh, on the calling worker.</summary>
-    public static void Billboard(Mesh mesh) => ProvokingVertexIndexer.Prepare(mesh, ProvokingVertexIndexer.Faces.Colour);
+    /// <summary>One billboard mesh placed at <paramref name="origin"/>, on the calling worker.</summary>
+    public static void Billboard(Mesh mesh, System.Numerics.Vector3 origin)
+    {
+        ProvokingVertexIndexer.Prepare(mesh, ProvokingVertexIndexer.Faces.Colour);
+        UploadAhead.Offer(mesh, ShaderContract.Billboard, origin);
+    }
 
     private static void Run(IEnumerable<Mesh> meshes, ProvokingVertexIndexer.Faces faces)
     {
         // Largest first, so no worker is left with a big mesh at the end.
         var work = meshes.ToArray();
         Array.Sort(work, static (a, b) => b.VertexCount.CompareTo(a.VertexCount));
-        Parallel.ForEach(work, m => ProvokingVertexIndexer.Prepare(m, faces));
+        var shader = faces == ProvokingVertexIndexer.Faces.Colour ? ShaderContract.Billboard : null;
+        Parallel.ForEach(work, m =>
+        {
+            ProvokingVertexIndexer.Prepare(m, faces);
+
+            // Finished: the window's thread may upload it while it waits for the rest of the map.
+            UploadAhead.Offer(m, shader);
+        });
     }
 }
