@@ -17,7 +17,7 @@ public sealed class ClickWindowTests
         GameProgram.RequireDisplay();
         using var display = PrivateDisplay.Open();
         var env = display.Environment;
-        Assert.True(Xdotool(env, "version").Ok, "xdotool is needed to click the window (Debian package xdotool; .ci/run installs it).");
+        Assert.True(Xdotool.Run(env, "version").Ok, "xdotool is needed to click the window (Debian package xdotool; .ci/run installs it).");
         using var home = new TempDir();
         var dir = home.Combine("d");
         Directory.CreateDirectory(dir);
@@ -41,29 +41,29 @@ public sealed class ClickWindowTests
 
             // The camera move to the settings takes a little over a second.
             Thread.Sleep(2000);
-            var search = Xdotool(env, "search", "--name", "^Haulway$");
+            var search = Xdotool.Run(env, "search", "--name", "^Haulway$");
             Assert.True(search.Ok, search.Output);
             var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
-            var geometry = Xdotool(env, "getwindowgeometry", "--shell", window).Output;
+            var geometry = Xdotool.Run(env, "getwindowgeometry", "--shell", window).Output;
             int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
 
             // The SOUND switch: each click turns it over once. Five quick clicks and two slow ones
             // leave it off; one lost or doubled click leaves it on.
             var x = (Value("X") + 475).ToString(CultureInfo.InvariantCulture);
             var y = (Value("Y") + 247).ToString(CultureInfo.InvariantCulture);
-            Assert.True(Xdotool(env, "mousemove", "--sync", x, y).Ok);
+            Assert.True(Xdotool.Run(env, "mousemove", "--sync", x, y).Ok);
             Thread.Sleep(400);
             foreach (var slow in new[] { false, false, true, false, false, true, false })
             {
                 if (slow)
                 {
-                    Xdotool(env, "mousedown", "1");
+                    Xdotool.Run(env, "mousedown", "1");
                     Thread.Sleep(300);
-                    Xdotool(env, "mouseup", "1");
+                    Xdotool.Run(env, "mouseup", "1");
                 }
                 else
                 {
-                    Xdotool(env, "click", "1");
+                    Xdotool.Run(env, "click", "1");
                 }
 
                 Thread.Sleep(500);
@@ -79,31 +79,5 @@ public sealed class ClickWindowTests
 
         var prefs = GameProgram.Run(home, ["--prefs", "--data-dir", dir]).Pairs();
         Assert.Equal("1", prefs.GetValueOrDefault("SoundCheck"));
-    }
-
-    private static (bool Ok, string Output) Xdotool(IReadOnlyDictionary<string, string?> environment, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var (k, v) in environment)
-        {
-            psi.Environment[k] = v;
-        }
-
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit(10_000);
-            return (p.ExitCode == 0, output);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (false, e.Message);
-        }
     }
 }

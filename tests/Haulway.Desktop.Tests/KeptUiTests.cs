@@ -101,7 +101,7 @@ public sealed partial class KeptUiTests
     {
         using var display = PrivateDisplay.Open();
         var env = display.Environment;
-        Assert.True(Xdotool(env, "version").Ok, "xdotool is needed to resize the window (Debian package xdotool; .ci/run installs it).");
+        Assert.True(Xdotool.Run(env, "version").Ok, "xdotool is needed to resize the window (Debian package xdotool; .ci/run installs it).");
         var dir = home.Combine(name);
         Answer(home, dir, env);
         var shot = home.Combine(name + ".png");
@@ -126,10 +126,10 @@ public sealed partial class KeptUiTests
 
             // Long enough for the level map's items to settle into a picture at the first size (90 frames).
             Thread.Sleep(5000);
-            var search = Xdotool(env, "search", "--name", "^Haulway$");
+            var search = Xdotool.Run(env, "search", "--name", "^Haulway$");
             Assert.True(search.Ok, search.Output);
             var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
-            Assert.True(Xdotool(env, "windowsize", "--sync", window, "1000", "600").Ok);
+            Assert.True(Xdotool.Run(env, "windowsize", "--sync", window, "1000", "600").Ok);
             Assert.True(game.WaitForExit(120_000), "The run did not end after its picture.");
             game.WaitForExit();
         }
@@ -167,32 +167,6 @@ public sealed partial class KeptUiTests
         var first = GameProgram.Run(home, ["--frames", "95", "--size", "1280x720", "--data-dir", dir, "--setting", "net.check_url=off", "--setting", "ads.fill=never",
             "--setting", "menu.tour=" + Answered, "--setting", "menu.tour_start=20", "--setting", "menu.tour_gap=15"], environment: environment);
         Assert.True(first.ExitCode == 0, first.ToString());
-    }
-
-    private static (bool Ok, string Output) Xdotool(IReadOnlyDictionary<string, string?> environment, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var (k, v) in environment)
-        {
-            psi.Environment[k] = v;
-        }
-
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit(10_000);
-            return (p.ExitCode == 0, output);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (false, e.Message);
-        }
     }
 
     private static (string Shot, long KeptFrames, long CopyFrames) Run(TempDir home, string name, string tour, int frame, bool keepUi)
