@@ -41,9 +41,7 @@ public sealed class ClickWindowTests
 
             // The camera move to the settings takes a little over a second.
             Thread.Sleep(2000);
-            var search = Xdotool.Run(env, "search", "--name", "^Haulway$");
-            Assert.True(search.Ok, search.Output);
-            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
+            var window = Xdotool.GameWindow(env);
             var geometry = Xdotool.Run(env, "getwindowgeometry", "--shell", window).Output;
             int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
 

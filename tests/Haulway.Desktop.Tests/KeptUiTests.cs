@@ -126,9 +126,7 @@ public sealed partial class KeptUiTests
 
             // Long enough for the level map's items to settle into a picture at the first size (90 frames).
             Thread.Sleep(5000);
-            var search = Xdotool.Run(env, "search", "--name", "^Haulway$");
-            Assert.True(search.Ok, search.Output);
-            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
+            var window = Xdotool.GameWindow(env);
             Assert.True(Xdotool.Run(env, "windowsize", "--sync", window, "1000", "600").Ok);
             Assert.True(game.WaitForExit(120_000), "The run did not end after its picture.");
             game.WaitForExit();

@@ -31,4 +31,12 @@ internal static class Xdotool
             return (false, e.Message);
         }
     }
+
+    /// <summary>The game's window on that display (the last one by its title), failing the test when there is none.</summary>
+    public static string GameWindow(IReadOnlyDictionary<string, string?> environment)
+    {
+        var search = Run(environment, "search", "--name", "^Haulway$");
+        Xunit.Assert.True(search.Ok, search.Output);
+        return search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
+    }
 }
